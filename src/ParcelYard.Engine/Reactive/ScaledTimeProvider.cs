@@ -1,0 +1,17 @@
+namespace ParcelYard.Engine.Reactive;
+
+/// <summary>A time provider on scaled game time, so R3 intervals stop while the game's time scale is 0.</summary>
+public sealed class ScaledTimeProvider : TimeProvider
+{
+    private readonly Engine engine;
+
+    internal ScaledTimeProvider(Engine engine)
+    {
+        this.engine = engine;
+    }
+
+    internal void Advance()
+    {
+        _ = engine;
+    }
+}

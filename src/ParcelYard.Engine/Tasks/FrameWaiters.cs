@@ -1,0 +1,25 @@
+namespace ParcelYard.Engine.Tasks;
+
+/// <summary>Awaiters resumed by the frame loop (next frame, end of frame, delays, wait-until).</summary>
+public sealed class FrameWaiters
+{
+    private readonly Engine engine;
+
+    internal FrameWaiters(Engine engine)
+    {
+        this.engine = engine;
+    }
+
+    internal void ProcessFrame()
+    {
+        _ = engine;
+    }
+
+    internal void ProcessEndOfFrame()
+    {
+    }
+
+    internal void CancelAll()
+    {
+    }
+}
