@@ -18,7 +18,7 @@ namespace ParcelYard.Engine;
 /// </list>
 /// An exception thrown by a hook is logged and the frame goes on.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     private static readonly ConcurrentDictionary<Type, Callbacks> CallbackCache = new();
     private GameObject? gameObject;
@@ -39,7 +39,7 @@ public abstract class Component
 
     public string Name => gameObject?.Name ?? GetType().Name;
 
-    public Engine Engine => GameObject.Engine;
+    public GameEngine Engine => GameObject.Engine;
 
     public bool Enabled
     {

@@ -8,11 +8,11 @@ public sealed class GameObject
     private bool activeInHierarchy = true;
 
     public GameObject(string name = "GameObject")
-        : this(name, Engine.Current)
+        : this(name, GameEngine.Current)
     {
     }
 
-    public GameObject(string name, Engine engine)
+    public GameObject(string name, GameEngine engine)
     {
         Name = name;
         Engine = engine;
@@ -27,7 +27,7 @@ public sealed class GameObject
 
     public string Name { get; set; }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public Transform Transform { get; }
 
@@ -48,13 +48,13 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public static GameObject? Find(string name) => Engine.Current.FindByName(name);
+    public static GameObject? Find(string name) => GameEngine.Current.FindByName(name);
 
     public static T? FindObjectOfType<T>(bool includeInactive = false)
-        where T : class => Engine.Current.FindObjectOfType<T>(includeInactive);
+        where T : class => GameEngine.Current.FindObjectOfType<T>(includeInactive);
 
     public static T[] FindObjectsOfType<T>(bool includeInactive = false)
-        where T : class => Engine.Current.FindObjectsOfType<T>(includeInactive);
+        where T : class => GameEngine.Current.FindObjectsOfType<T>(includeInactive);
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
     public static void Destroy(GameObject? target)

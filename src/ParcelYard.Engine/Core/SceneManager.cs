@@ -33,13 +33,13 @@ public sealed class SceneManager
     /// <summary>Frames a load spends before it reports 0.9.</summary>
     public const int LoadFrames = 2;
 
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly Dictionary<int, (string Name, SceneBuilder Build)> registry = new();
     private readonly List<Scene> loaded = new();
     private readonly List<SceneLoadOperation> running = new();
     private Scene? building;
 
-    internal SceneManager(Engine engine)
+    internal SceneManager(GameEngine engine)
     {
         this.engine = engine;
         ActiveScene = new Scene(-1, "Untitled") { IsLoaded = true };

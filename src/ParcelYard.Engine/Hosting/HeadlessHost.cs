@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(SaveFolder);
         Clock = new FakeUtcClock(clockStart);
         Log = new MemoryLogSink();
-        Engine = new Engine(Clock, SaveFolder)
+        Engine = new GameEngine(Clock, SaveFolder)
         {
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
@@ -29,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
         Engine.Log.AddSink(Log);
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public FakeUtcClock Clock { get; }
 

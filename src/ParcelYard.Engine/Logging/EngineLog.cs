@@ -121,11 +121,11 @@ public sealed class ConsoleLogSink : ILogSink
 /// <summary>The log of the engine running on this thread, for code that has no component at hand.</summary>
 public static class Debug
 {
-    public static void Log(string message) => Engine.Current.Log.Info(message);
+    public static void Log(string message) => GameEngine.Current.Log.Info(message);
 
-    public static void LogWarning(string message) => Engine.Current.Log.Warning(message);
+    public static void LogWarning(string message) => GameEngine.Current.Log.Warning(message);
 
-    public static void LogError(string message) => Engine.Current.Log.Error(message);
+    public static void LogError(string message) => GameEngine.Current.Log.Error(message);
 
-    public static void LogException(Exception exception) => Engine.Current.Log.Exception(exception);
+    public static void LogException(Exception exception) => GameEngine.Current.Log.Exception(exception);
 }

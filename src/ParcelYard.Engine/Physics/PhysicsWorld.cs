@@ -3,9 +3,9 @@ namespace ParcelYard.Engine.Physics;
 /// <summary>Colliders of one engine and their trigger contacts.</summary>
 public sealed class PhysicsWorld
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(GameEngine engine)
     {
         this.engine = engine;
     }

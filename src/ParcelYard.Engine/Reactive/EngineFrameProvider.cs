@@ -5,10 +5,10 @@ namespace ParcelYard.Engine.Reactive;
 /// <summary>R3 frame provider stepped by the engine loop, so EveryUpdate follows game frames.</summary>
 public sealed class EngineFrameProvider : FrameProvider
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<IFrameRunnerWorkItem> items = new();
 
-    internal EngineFrameProvider(Engine engine)
+    internal EngineFrameProvider(GameEngine engine)
     {
         this.engine = engine;
     }

@@ -3,9 +3,9 @@ namespace ParcelYard.Engine.Reactive;
 /// <summary>A time provider on scaled game time, so R3 intervals stop while the game's time scale is 0.</summary>
 public sealed class ScaledTimeProvider : TimeProvider
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
 
-    internal ScaledTimeProvider(Engine engine)
+    internal ScaledTimeProvider(GameEngine engine)
     {
         this.engine = engine;
     }

@@ -3,9 +3,9 @@ namespace ParcelYard.Engine.Tasks;
 /// <summary>Awaiters resumed by the frame loop (next frame, end of frame, delays, wait-until).</summary>
 public sealed class FrameWaiters
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
 
-    internal FrameWaiters(Engine engine)
+    internal FrameWaiters(GameEngine engine)
     {
         this.engine = engine;
     }

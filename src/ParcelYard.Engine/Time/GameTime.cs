@@ -58,7 +58,7 @@ public sealed class GameTime
 /// <summary>Frame time of the engine running on this thread.</summary>
 public static class Time
 {
-    private static GameTime Current => Engine.Current.Time;
+    private static GameTime Current => GameEngine.Current.Time;
 
     public static float DeltaTime => Current.InFixedStep ? Current.FixedDeltaTime * Current.TimeScale : Current.DeltaTime;
 

@@ -3,9 +3,9 @@ namespace ParcelYard.Engine.Tweens;
 /// <summary>Runs this engine's tweens.</summary>
 public sealed class TweenManager
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
 
-    internal TweenManager(Engine engine)
+    internal TweenManager(GameEngine engine)
     {
         this.engine = engine;
     }

@@ -7,7 +7,7 @@ using ParcelYard.Engine.Tweens;
 
 namespace ParcelYard.Engine;
 
-/// <summary>Where a frame hook runs inside <see cref="Engine.Tick"/>.</summary>
+/// <summary>Where a frame hook runs inside <see cref="GameEngine.Tick"/>.</summary>
 public enum FramePhase
 {
     /// <summary>After time advanced, before physics: input and UI pointer events.</summary>
@@ -44,10 +44,10 @@ public interface IFrameHook
 /// 10. end-of-frame awaiters, then deferred destruction;
 /// 11. pre-render hooks; the platform draws after Tick returns.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed partial class GameEngine : IDisposable
 {
     [ThreadStatic]
-    private static Engine? current;
+    private static GameEngine? current;
 
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
@@ -67,7 +67,7 @@ public sealed class Engine : IDisposable
     private bool quitRaised;
     private bool disposed;
 
-    public Engine(TimeProvider? utcClock = null, string? saveFolder = null)
+    public GameEngine(TimeProvider? utcClock = null, string? saveFolder = null)
     {
         Time = new GameTime();
         Log = new EngineLog(() => Time.FrameCount);
@@ -88,9 +88,9 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The engine being stepped on this thread.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is current on this thread; step it through its host.");
+    public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is current on this thread; step it through its host.");
 
-    public static Engine? CurrentOrNull => current;
+    public static GameEngine? CurrentOrNull => current;
 
     public GameTime Time { get; }
 
@@ -751,10 +751,10 @@ public sealed class Engine : IDisposable
     /// <summary>Restores the previous current engine and synchronization context.</summary>
     public readonly struct CurrentScope : IDisposable
     {
-        private readonly Engine? previous;
+        private readonly GameEngine? previous;
         private readonly SynchronizationContext? previousContext;
 
-        internal CurrentScope(Engine? previous, SynchronizationContext? previousContext)
+        internal CurrentScope(GameEngine? previous, SynchronizationContext? previousContext)
         {
             this.previous = previous;
             this.previousContext = previousContext;
