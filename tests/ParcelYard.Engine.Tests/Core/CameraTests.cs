@@ -1,0 +1,72 @@
+using System.Numerics;
+using ParcelYard.Engine.Hosting;
+using ParcelYard.Engine.Rendering;
+
+namespace ParcelYard.Engine.Tests.Core;
+
+public sealed class CameraTests : IDisposable
+{
+    private readonly HeadlessHost host = new(screenWidth: 1920, screenHeight: 1080);
+
+    public void Dispose() => host.Dispose();
+
+    private Camera MakeCamera(Vector3 position, Vector3 euler) => host.Run(() =>
+    {
+        var go = new GameObject("cam");
+        go.Transform.Position = position;
+        go.Transform.EulerAngles = euler;
+        return go.AddComponent<Camera>();
+    });
+
+    [Fact]
+    public void Point_ahead_projects_to_the_centre_with_its_depth()
+    {
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        host.Run(() =>
+        {
+            var s = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
+            Assert.Equal(960f, s.X, 2);
+            Assert.Equal(540f, s.Y, 2);
+            Assert.Equal(10f, s.Z, 3);
+        });
+    }
+
+    [Theory]
+    [InlineData(1, 0, true, false)]
+    [InlineData(-1, 0, false, false)]
+    [InlineData(0, 1, false, true)]
+    public void Right_is_right_and_up_is_up_on_screen(float x, float y, bool rightOfCentre, bool aboveCentre)
+    {
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        host.Run(() =>
+        {
+            var s = cam.WorldToScreenPoint(new Vector3(x, y, 10));
+            Assert.Equal(rightOfCentre, s.X > 960.5f);
+            Assert.Equal(aboveCentre, s.Y > 540.5f);
+        });
+    }
+
+    [Fact]
+    public void Screen_and_world_conversions_invert_each_other_for_a_tilted_camera()
+    {
+        var cam = MakeCamera(new Vector3(0, 18, -14), new Vector3(50, 0, 0));
+        host.Run(() =>
+        {
+            var world = new Vector3(3, 0.5f, 2);
+            var screen = cam.WorldToScreenPoint(world);
+            Assert.InRange(screen.X, 0, 1920);
+            Assert.InRange(screen.Y, 0, 1080);
+            Assert.True(MathUtil.Approximately(world, cam.ScreenToWorldPoint(screen), 1e-2f));
+            var ray = cam.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+            var along = Vector3.Dot(world - ray.Origin, ray.Direction);
+            Assert.True(MathUtil.Approximately(world, ray.GetPoint(along), 1e-2f));
+        });
+    }
+
+    [Fact]
+    public void Point_behind_the_camera_has_negative_depth()
+    {
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        host.Run(() => Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, -5)).Z < 0));
+    }
+}
