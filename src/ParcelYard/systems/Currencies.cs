@@ -1,0 +1,230 @@
+using ParcelYard.Utility;
+using R3;
+
+namespace ParcelYard.Systems;
+
+public enum CurrencyType
+{
+    None = 0,
+    Money = 1,
+    Diamond = 2,
+    Energy = 3,
+}
+
+public enum ResourceType
+{
+    Wood = 0,
+    Iron = 1,
+}
+
+/// <summary>One balance.</summary>
+public interface ICurrency
+{
+    float Current { get; }
+
+    void SetCurrent(float value);
+}
+
+public sealed class Currency : ICurrency
+{
+    public Currency(float current)
+    {
+        Current = current;
+    }
+
+    public float Current { get; private set; }
+
+    public void SetCurrent(float value) => Current = value;
+}
+
+/// <summary>A balance with a ceiling, applied only when adding.</summary>
+public sealed class CurrencyWithMax : ICurrency
+{
+    public CurrencyWithMax(float current, float max)
+    {
+        Current = current;
+        Max = max;
+    }
+
+    public float Current { get; private set; }
+
+    public float Max { get; private set; }
+
+    public void SetCurrent(float value) => Current = value;
+
+    public void SetCurrentWithClamp(float value) => Current = Math.Min(value, Max);
+
+    public void SetMax(float max) => Max = max;
+}
+
+public static class CurrencyFactory
+{
+    public static ICurrency CreateBasicCurrency(float current) => new Currency(current);
+
+    public static ICurrency CreateCurrencyWithMax(float current, float max) => new CurrencyWithMax(current, max);
+}
+
+public interface ICurrencyService
+{
+    ICurrency? GetCurrency(CurrencyType type);
+
+    void AddCurrency(CurrencyType type, float amount);
+
+    void SetCurrency(CurrencyType type, float amount, float max);
+
+    ReadOnlyReactiveProperty<ICurrency> GetCurrencyObservable(CurrencyType type);
+
+    Dictionary<CurrencyType, ICurrency> GetAllCurrencies();
+
+    bool SpendCurrency(CurrencyType type, float amount);
+}
+
+/// <summary>
+/// Every balance of the run, each published as an observable value. Operations hold one re-entrant lock, so an
+/// observer may call back into the service from its notification.
+/// </summary>
+public sealed class CurrencyService : ICurrencyService
+{
+    private readonly IDebugLogger _logger;
+    private readonly Dictionary<CurrencyType, ReactiveProperty<ICurrency>> _currencies = new();
+    private readonly List<CurrencyType> _order = new();
+    private readonly object _lock = new();
+
+    public CurrencyService(IDebugLogger logger)
+    {
+        _logger = logger;
+        Add(CurrencyType.Money, new Currency(0));
+        Add(CurrencyType.Diamond, new Currency(0));
+        Add(CurrencyType.Energy, new CurrencyWithMax(0, 100));
+    }
+
+    public ICurrency? GetCurrency(CurrencyType type)
+    {
+        lock (_lock)
+        {
+            return _currencies.TryGetValue(type, out var property) ? property.Value : null;
+        }
+    }
+
+    public void AddCurrency(CurrencyType type, float amount)
+    {
+        lock (_lock)
+        {
+            if (!float.IsFinite(amount) || amount < 0)
+            {
+                _logger.LogWarning($"Refused to add {amount} {type}: the amount must be a finite value of at least 0.", nameof(AddCurrency));
+                return;
+            }
+
+            var property = GetOrAdd(type);
+            var balance = property.Value;
+            if (balance is CurrencyWithMax withMax)
+            {
+                withMax.SetCurrentWithClamp(withMax.Current + amount);
+            }
+            else
+            {
+                balance.SetCurrent(balance.Current + amount);
+            }
+
+            // The balance changed in place: the property would skip the same object, so notify explicitly.
+            property.ForceNotify();
+        }
+    }
+
+    public void SetCurrency(CurrencyType type, float amount, float max)
+    {
+        lock (_lock)
+        {
+            _logger.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Set {0} {1}", amount, type), nameof(SetCurrency));
+            var property = GetOrAdd(type);
+            if (amount < 0 || float.IsNaN(amount))
+            {
+                property.Value.SetCurrent(0);
+                _logger.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Set {0} {1} to 0", amount, type), nameof(SetCurrency));
+                property.ForceNotify();
+                return;
+            }
+
+            property.Value = type == CurrencyType.Energy ? new CurrencyWithMax(amount, max) : new Currency(amount);
+        }
+    }
+
+    public ReadOnlyReactiveProperty<ICurrency> GetCurrencyObservable(CurrencyType type)
+    {
+        lock (_lock)
+        {
+            return GetOrAdd(type);
+        }
+    }
+
+    public Dictionary<CurrencyType, ICurrency> GetAllCurrencies()
+    {
+        lock (_lock)
+        {
+            var all = new Dictionary<CurrencyType, ICurrency>(_order.Count);
+            foreach (var type in _order)
+            {
+                all.Add(type, _currencies[type].Value);
+            }
+
+            return all;
+        }
+    }
+
+    public bool SpendCurrency(CurrencyType type, float amount)
+    {
+        lock (_lock)
+        {
+            if (!float.IsFinite(amount) || amount < 0)
+            {
+                _logger.LogWarning($"Refused to spend {amount} {type}: the amount must be a finite value of at least 0.", nameof(SpendCurrency));
+                return false;
+            }
+
+            if (!_currencies.TryGetValue(type, out var property))
+            {
+                _logger.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Currency {0} not found.", type), nameof(SpendCurrency));
+                return false;
+            }
+
+            var balance = property.Value;
+            if (amount <= balance.Current)
+            {
+                balance.SetCurrent(balance.Current - amount);
+                LogCurrencyUpdate(type, amount, balance);
+                property.ForceNotify();
+                return true;
+            }
+
+            _logger.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Not enough {0} to spend.", type), nameof(SpendCurrency));
+            return false;
+        }
+    }
+
+    private void LogCurrencyUpdate(CurrencyType type, float amount, ICurrency balance)
+    {
+        var line = balance is CurrencyWithMax withMax
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "Changed {0} {1}. New balance: {2}/{3}", amount, type, withMax.Current, withMax.Max)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Changed {0} {1}. New balance: {2}", amount, type, balance.Current);
+        _logger.Log(line, nameof(LogCurrencyUpdate));
+    }
+
+    private ReactiveProperty<ICurrency> GetOrAdd(CurrencyType type)
+    {
+        if (!_currencies.TryGetValue(type, out var property))
+        {
+            property = Add(type, new Currency(0));
+        }
+
+        return property;
+    }
+
+    private ReactiveProperty<ICurrency> Add(CurrencyType type, ICurrency balance)
+    {
+        var property = new ReactiveProperty<ICurrency>(balance);
+        _currencies.Add(type, property);
+        _order.Add(type);
+        return property;
+    }
+}
