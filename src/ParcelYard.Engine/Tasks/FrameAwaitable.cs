@@ -120,12 +120,20 @@ internal sealed class WaitNode
         this.owner = owner;
     }
 
-    internal WaitKind Kind;
-    internal long ResumeFrame;
-    internal double Target;
-    internal Func<bool>? Predicate;
-    internal CancellationToken Token;
-    internal short Version;
+    internal WaitKind Kind { get; set; }
+
+    /// <summary>Frame number a next-frame wait resumes in.</summary>
+    internal long ResumeFrame { get; set; }
+
+    /// <summary>Clock reading (scaled or unscaled seconds) a delay resumes at.</summary>
+    internal double Target { get; set; }
+
+    internal Func<bool>? Predicate { get; set; }
+
+    internal CancellationToken Token { get; set; }
+
+    /// <summary>Bumped each time the node goes back to the pool, so a stale awaiter is caught.</summary>
+    internal short Version { get; private set; }
 
     internal bool CheckImmediate(short expected)
     {
