@@ -56,7 +56,8 @@ public sealed class FrameWaiters
 
     /// <summary>
     /// Resumes once <paramref name="seconds"/> of game time passed: scaled (stands still at time scale 0) or, with
-    /// <paramref name="ignoreTimeScale"/>, unscaled. Zero or less resumes in the next pass; NaN counts as zero.
+    /// <paramref name="ignoreTimeScale"/>, unscaled, counted from when the wait is made. Zero or less resumes in the
+    /// next pass; NaN counts as zero.
     /// </summary>
     public FrameAwaitable Delay(float seconds, bool ignoreTimeScale = false, CancellationToken cancellationToken = default) =>
         MakeDelay(seconds, ignoreTimeScale, cancellationToken);
