@@ -204,6 +204,7 @@ public sealed partial class GameEngine : IDisposable
         Waiters.ProcessFrame();
         FrameProvider.Run();
         ScaledTime.Advance();
+        AdvanceUnscaledTime();
 
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
@@ -407,6 +408,7 @@ public sealed partial class GameEngine : IDisposable
 
     internal void OnObjectDeactivated(GameObject gameObject)
     {
+        StopCoroutines(gameObject);
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {

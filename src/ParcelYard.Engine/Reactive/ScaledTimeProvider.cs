@@ -1,17 +1,12 @@
 namespace ParcelYard.Engine.Reactive;
 
-/// <summary>A time provider on scaled game time, so R3 intervals stop while the game's time scale is 0.</summary>
-public sealed class ScaledTimeProvider : TimeProvider
+/// <summary>A time provider on scaled game time: R3 intervals and timers on it stop while the time scale is 0.</summary>
+public sealed class ScaledTimeProvider : FrameTimeProvider
 {
-    private readonly GameEngine engine;
-
     internal ScaledTimeProvider(GameEngine engine)
+        : base(engine)
     {
-        this.engine = engine;
     }
 
-    internal void Advance()
-    {
-        _ = engine;
-    }
+    public override double Seconds => Engine.Time.Time;
 }

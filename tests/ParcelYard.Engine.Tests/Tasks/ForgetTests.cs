@@ -1,0 +1,84 @@
+using ParcelYard.Engine.Hosting;
+using ParcelYard.Engine.Logging;
+using ParcelYard.Engine.Tasks;
+
+namespace ParcelYard.Engine.Tests.Tasks;
+
+public sealed class ForgetTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static async Task Work(string outcome)
+    {
+        if (outcome != "fails at once")
+        {
+            await Frame.NextFrame();
+        }
+
+        switch (outcome)
+        {
+            case "fails at once":
+            case "fails later":
+                throw new InvalidOperationException("forgotten failure");
+            case "cancelled":
+                throw new OperationCanceledException();
+        }
+    }
+
+    private static async ValueTask ValueWork(string outcome) => await Work(outcome);
+
+    private static async ValueTask<int> ValueWorkOfInt(string outcome)
+    {
+        await Work(outcome);
+        return 1;
+    }
+
+    [Theory]
+    [InlineData("task", "fails later", true)]
+    [InlineData("task", "fails at once", true)]
+    [InlineData("task", "cancelled", false)]
+    [InlineData("task", "succeeds", false)]
+    [InlineData("value task", "fails later", true)]
+    [InlineData("value task", "cancelled", false)]
+    [InlineData("value task", "succeeds", false)]
+    [InlineData("value task of int", "fails later", true)]
+    [InlineData("value task of int", "fails at once", true)]
+    [InlineData("value task of int", "succeeds", false)]
+    public void Forget_logs_a_failure_but_not_a_cancellation(string form, string outcome, bool logged)
+    {
+        host.Run(() =>
+        {
+            switch (form)
+            {
+                case "task":
+                    Work(outcome).Forget();
+                    break;
+                case "value task":
+                    ValueWork(outcome).Forget();
+                    break;
+                default:
+                    ValueWorkOfInt(outcome).Forget();
+                    break;
+            }
+        });
+        host.Step(3);
+
+        Assert.Equal(logged ? 1 : 0, host.Log.Messages(LogLevel.Error).Count(m => m.Contains("forgotten failure", StringComparison.Ordinal)));
+        Assert.DoesNotContain(host.Log.Messages(LogLevel.Error), m => !m.Contains("forgotten failure", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_failure_goes_to_the_engine_current_when_forget_was_called()
+    {
+        using var other = new HeadlessHost();
+        var source = new TaskCompletionSource();
+        host.Run(() => source.Task.Forget());
+
+        other.Run(() => source.SetException(new InvalidOperationException("failed under the other engine")));
+
+        Assert.True(host.Log.Contains("failed under the other engine", LogLevel.Error));
+        Assert.False(other.Log.Contains("failed under the other engine"));
+    }
+}

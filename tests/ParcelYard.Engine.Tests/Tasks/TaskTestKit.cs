@@ -1,0 +1,28 @@
+using ParcelYard.Engine.Hosting;
+
+namespace ParcelYard.Engine.Tests.Tasks;
+
+/// <summary>A component whose Update and LateUpdate run the test's code.</summary>
+internal sealed class Hooks : Component
+{
+    public Action? OnUpdate { get; set; }
+
+    public Action? OnLateUpdate { get; set; }
+
+    protected internal override void Update() => OnUpdate?.Invoke();
+
+    protected internal override void LateUpdate() => OnLateUpdate?.Invoke();
+}
+
+internal static class TaskTestKit
+{
+    /// <summary>Bytes this thread allocated while <paramref name="action"/> ran.</summary>
+    public static long AllocatedBy(Action action)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    public static Hooks AddHooks(this HeadlessHost host, string name = "hooks") => host.Run(() => new GameObject(name).AddComponent<Hooks>());
+}
