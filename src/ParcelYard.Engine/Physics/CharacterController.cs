@@ -178,12 +178,8 @@ public sealed class CharacterController : Collider
             for (var i = 0; i < colliders.Count; i++)
             {
                 var other = colliders[i];
-                if (other.IsTrigger || ReferenceEquals(other, this) || ReferenceEquals(other.Body, this))
-                {
-                    continue;
-                }
-
-                if (!other.Bounds.Intersects(sweep))
+                // Its own children (carried things) move with it and never block it.
+                if (other.IsTrigger || ReferenceEquals(other, this) || !other.Bounds.Intersects(sweep) || ReferenceEquals(other.Body, this))
                 {
                     continue;
                 }

@@ -234,6 +234,25 @@ public sealed class TriggerContactTests : IDisposable
     }
 
     [Fact]
+    public void Two_moving_triggers_meet_once_per_step()
+    {
+        host.Run(() =>
+        {
+            var a = Body("a", Vector3.Zero);
+            var b = Body("b", new Vector3(0.8f, 0, 0));
+            a.IsTrigger = true;
+            b.IsTrigger = true;
+            Log(a, calls);
+            Log(b, calls);
+        });
+        host.Step(2);
+        Assert.Equal(1, calls.Count(c => c == "a: Enter b"));
+        Assert.Equal(1, calls.Count(c => c == "b: Enter a"));
+        Assert.Equal(1, calls.Count(c => c == "a: Stay b"));
+        Assert.Equal(4, calls.Count);
+    }
+
+    [Fact]
     public void A_controller_walking_through_a_zone_enters_and_exits_it()
     {
         var player = host.Run(() =>
