@@ -1,6 +1,12 @@
+using System.Numerics;
+using ParcelYard.Engine.Physics;
+
 namespace ParcelYard.Engine.Rendering;
 
-/// <summary>Primitive shapes a renderer can draw, each of unit size centred on its object (the plane is 10x10).</summary>
+/// <summary>
+/// Primitive shapes a renderer can draw, centred on their object: a unit box, a sphere 1 across, a cylinder 1 across
+/// and 1 tall, a capsule 1 across and 2 tall (along Y) and a flat 10x10 plane in XZ.
+/// </summary>
 public enum PrimitiveShape
 {
     Box,
@@ -19,4 +25,28 @@ public sealed class MeshRenderer : Component, IColorTarget
 
     /// <summary>Drawn at full colour, without lighting (signs, glowing pads).</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>World axis-aligned box around the drawn shape (tight for rotated round shapes).</summary>
+    public Bounds Bounds => ShapeBounds(Shape, Transform.LocalToWorldMatrix);
+
+    /// <summary>World bounds of <paramref name="shape"/> drawn with the local-to-world matrix <paramref name="m"/>.</summary>
+    public static Bounds ShapeBounds(PrimitiveShape shape, Matrix4x4 m)
+    {
+        // Rows of the matrix are the images of the local axes.
+        var ux = Vector3.Abs(new Vector3(m.M11, m.M12, m.M13));
+        var uy = Vector3.Abs(new Vector3(m.M21, m.M22, m.M23));
+        var uz = Vector3.Abs(new Vector3(m.M31, m.M32, m.M33));
+        var extents = shape switch
+        {
+            PrimitiveShape.Sphere => 0.5f * Length(ux, uy, uz),
+            PrimitiveShape.Cylinder => (0.5f * uy) + (0.5f * Length(ux, Vector3.Zero, uz)),
+            PrimitiveShape.Capsule => (0.5f * uy) + (0.5f * Length(ux, uy, uz)),
+            PrimitiveShape.Plane => 5f * (ux + uz),
+            _ => 0.5f * (ux + uy + uz),
+        };
+        return new Bounds(m.Translation, extents * 2f);
+    }
+
+    /// <summary>Per world axis, the length of the vector made of that axis' parts of a, b and c.</summary>
+    private static Vector3 Length(Vector3 a, Vector3 b, Vector3 c) => Vector3.SquareRoot((a * a) + (b * b) + (c * c));
 }
