@@ -11,10 +11,6 @@ public sealed class TriggerObservableTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private sealed class TestCollider : Collider
-    {
-    }
-
     private enum Contact
     {
         Enter,
@@ -50,9 +46,9 @@ public sealed class TriggerObservableTests : IDisposable
 
     private (Collider Zone, Collider Player) MakePair() => host.Run(() =>
     {
-        var zone = new GameObject("zone").AddComponent<TestCollider>();
+        var zone = new GameObject("zone").AddComponent<SphereCollider>();
         zone.IsTrigger = true;
-        var player = new GameObject("player").AddComponent<TestCollider>();
+        var player = new GameObject("player").AddComponent<SphereCollider>();
         return ((Collider)zone, (Collider)player);
     });
 
@@ -100,5 +96,29 @@ public sealed class TriggerObservableTests : IDisposable
         host.Run(() => zone.GameObject.OnTriggerEnterAsObservable().Subscribe(_ => { }, _ => late = true));
         Assert.True(late);
         _ = player;
+    }
+
+    [Fact]
+    public void Streams_follow_real_contacts_of_a_walking_controller()
+    {
+        var events = new List<string>();
+        CharacterController walker = null!;
+        host.Run(() =>
+        {
+            var zone = new GameObject("pad");
+            zone.AddComponent<BoxCollider>().IsTrigger = true;
+            zone.Transform.Position = new System.Numerics.Vector3(0, 0, 5);
+            zone.OnTriggerEnterAsObservable().Subscribe(c => events.Add("enter " + c.Name));
+            zone.OnTriggerExitAsObservable().Subscribe(c => events.Add("exit " + c.Name));
+            walker = new GameObject("walker").AddComponent<CharacterController>();
+        });
+
+        for (var i = 0; i < 120; i++)
+        {
+            host.Run(() => walker.Move(new System.Numerics.Vector3(0, 0, 0.1f)));
+            host.Step();
+        }
+
+        Assert.Equal(new[] { "enter walker", "exit walker" }, events);
     }
 }
