@@ -1,0 +1,168 @@
+using ParcelYard.Desktop.Rendering;
+using ParcelYard.Engine;
+using ParcelYard.Engine.Input;
+using ParcelYard.Engine.Logging;
+using Raylib_cs;
+
+namespace ParcelYard.Desktop;
+
+/// <summary>The desktop window: opens it, runs the engine a frame at a time, draws, and shuts down in order.</summary>
+internal static class DesktopApp
+{
+    public const string Title = "Parcel Yard";
+
+    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
+    [
+        (KeyboardKey.W, Key.W),
+        (KeyboardKey.A, Key.A),
+        (KeyboardKey.S, Key.S),
+        (KeyboardKey.D, Key.D),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Space, Key.Space),
+    ];
+
+    public static int Run(DesktopOptions options)
+    {
+        var saveFolder = options.SaveDirectory ?? GameEngine.DefaultSaveFolder();
+        Directory.CreateDirectory(saveFolder);
+        using var engine = new GameEngine(saveFolder: saveFolder);
+        engine.Log.AddSink(new ConsoleLogSink());
+        engine.ApplicationQuitting += () => engine.Log.Info("Quit");
+        engine.Input.ScriptedAxes = options.Joystick;
+
+        using var lifecycle = new WindowLifecycle(engine);
+        lifecycle.InstallSignalHandlers();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open the game window (is a display available?).");
+            return 1;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var targetFps = engine.TargetFrameRate;
+        Raylib.SetTargetFPS(targetFps);
+
+        SceneRenderer? renderer = null;
+        var exitCode = 0;
+        try
+        {
+            renderer = new SceneRenderer();
+            DesktopUi.Initialize(engine);
+            DesktopAudio.Initialize(engine);
+            UpdateScreenSize(engine);
+            Boot.RegisterScenes(engine);
+            Boot.LoadFirstScene(engine);
+            engine.Log.Info($"Window {engine.ScreenWidth}x{engine.ScreenHeight} open");
+
+            var frames = 0;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    lifecycle.RequestQuit();
+                }
+
+                // A quit still draws one last frame when a screenshot of it was asked for.
+                var quitting = lifecycle.QuitRequested;
+                if (quitting && options.ScreenshotPath is null)
+                {
+                    break;
+                }
+
+                var last = quitting || (options.Frames is { } limit && frames + 1 >= limit);
+                lifecycle.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+                if (engine.TargetFrameRate != targetFps)
+                {
+                    targetFps = engine.TargetFrameRate;
+                    Raylib.SetTargetFPS(targetFps);
+                }
+
+                UpdateScreenSize(engine);
+                ReadInput(engine.Input);
+                engine.Tick(options.FixedStep ? 1f / 60f : Raylib.GetFrameTime());
+                DesktopAudio.Update(engine);
+
+                Raylib.BeginDrawing();
+                renderer.Draw(engine);
+                DesktopUi.Draw(engine);
+                if (last && options.ScreenshotPath is { } path && !SaveScreenshot(path))
+                {
+                    exitCode = 1;
+                }
+
+                Raylib.EndDrawing();
+                engine.Input.EndFrame();
+                frames++;
+                if (last)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            // Quit first, while every object is alive; then tear the scene down before the device goes.
+            lifecycle.Quit();
+            engine.Dispose();
+            DesktopAudio.Shutdown();
+            DesktopUi.Shutdown();
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private static void UpdateScreenSize(GameEngine engine)
+    {
+        engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    private static void ReadInput(InputState input)
+    {
+        input.PointerPosition = Raylib.GetMousePosition();
+        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPressedThisFrame = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PointerReleasedThisFrame = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        for (var i = 0; i < Keys.Length; i++)
+        {
+            input.SetKey(Keys[i].Engine, Raylib.IsKeyDown(Keys[i].Raylib));
+        }
+    }
+
+    /// <summary>Reads the frame before the buffer swap (after it the back buffer is undefined) and writes a PNG.</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var directory = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path))
+            {
+                return true;
+            }
+
+            Console.Error.WriteLine($"error: could not write the screenshot to '{path}'.");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
