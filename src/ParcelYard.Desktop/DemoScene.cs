@@ -24,7 +24,7 @@ internal static class DemoScene
         Shape("Red box", PrimitiveShape.Box, RedBox, RedBoxPosition, Vector3.One);
         Shape("Blue ball", PrimitiveShape.Sphere, new Color(0.2f, 0.42f, 0.9f), new Vector3(-3f, 0.6f, 2f), new Vector3(1.2f));
         Shape("Yellow drum", PrimitiveShape.Cylinder, new Color(0.95f, 0.8f, 0.2f), new Vector3(-1.2f, 0.75f, 5f), new Vector3(1f, 1.5f, 1f));
-        Shape("Cream pill", PrimitiveShape.Capsule, new Color(0.95f, 0.9f, 0.8f), new Vector3(1.2f, 0.9f, 5f), new Vector3(1.6f, 1.8f, 1.6f));
+        Shape("Cream pill", PrimitiveShape.Capsule, new Color(0.95f, 0.9f, 0.8f), new Vector3(1.2f, 0.9f, 5f), new Vector3(0.8f, 0.9f, 0.8f));
         var pad = Shape("Glow pad", PrimitiveShape.Box, new Color(1f, 0.6f, 0.1f), new Vector3(0f, 0.03f, 2.5f), new Vector3(1.6f, 0.06f, 1.6f));
         pad.GetComponent<MeshRenderer>()!.Unlit = true;
 

@@ -5,12 +5,12 @@ namespace ParcelYard.Desktop.Rendering;
 
 /// <summary>
 /// The unit meshes of the primitive shapes, uploaded once: box 1x1x1, sphere and cylinder 1 across (the cylinder 1
-/// tall), capsule 0.5 across and 1 tall, plane 10x10 facing up.
+/// tall), capsule 1 across and 2 tall, plane 10x10 facing up.
 /// </summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
-    public const float CapsuleRadius = 0.25f;
-    public const float CapsuleHeight = 1f;
+    public const float CapsuleRadius = 0.5f;
+    public const float CapsuleHeight = 2f;
 
     private readonly Mesh[] meshes = new Mesh[5];
 
