@@ -56,7 +56,6 @@ internal static class DesktopAudio
     /// <summary>Called once a frame. The device mixes on its own thread, so there is nothing to pump.</summary>
     public static void Update(GameEngine engine)
     {
-        // A scene or test may have swapped the player out; the device keeps playing what it was given either way.
         _ = engine;
     }
 

@@ -102,6 +102,22 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.Throws<ArgumentException>(() => new SoundLibrary([new SoundClip("a", [0f]), new SoundClip("a", [0f])]));
     }
 
+    [Fact]
+    public void Playing_a_known_name_allocates_nothing()
+    {
+        var player = host.Engine.Audio;
+        var options = new PlayOptions(0.8f, 1.1f);
+        player.Play(SoundNames.BoxDrop, options);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            player.Play(SoundNames.BoxDrop, options);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0.5f, 1.5f, 0.5f, 1.5f)]
     [InlineData(2f, 1f, 1f, 1f)]
