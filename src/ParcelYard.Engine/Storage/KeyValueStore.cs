@@ -1,0 +1,484 @@
+using System.Globalization;
+using System.Text.Json;
+using ParcelYard.Engine.Logging;
+
+namespace ParcelYard.Engine.Storage;
+
+/// <summary>
+/// The game's save file: typed values by string key in one JSON file, written whole on every change.
+///
+/// Types: bool, int, long, float, double, string, <see cref="DateTime"/>, and plain records and classes (public
+/// properties and public fields, matched by exact name) with lists, arrays and dictionaries of them. Each value is
+/// stored with a type tag (<see cref="TypeTagOf"/>); a load must ask for the saved type, except for these widenings:
+/// int may be read as long, float or double, and float as double (the same value a C# cast gives). Anything else
+/// raises <see cref="StoreTypeException"/>.
+///
+/// Date-times are always UTC: a <see cref="DateTimeKind.Local"/> value is converted to UTC when saved, an
+/// <see cref="DateTimeKind.Unspecified"/> one is taken to be UTC already, and every load returns
+/// <see cref="DateTimeKind.Utc"/>. This holds for date-times inside records too.
+///
+/// NaN and infinities (float or double, anywhere in the value) are refused with an <see cref="ArgumentException"/>
+/// and nothing is written.
+///
+/// Saving is atomic: the new file goes to "save.json.tmp", is flushed to the disk, and is then moved over
+/// "save.json"; the file it replaces is kept first as "save.json.bak" (written the same way). A crash at any point
+/// leaves a whole "save.json". I/O errors while saving reach the caller and leave the file and the values in memory
+/// as they were.
+///
+/// Loading never throws for bad content: a file that does not parse is moved aside as
+/// "save.json.corrupt-yyyyMMddTHHmmssZ", logged as an error, and the store starts from the backup if that parses,
+/// else empty. A stray temp file from an interrupted save is ignored and removed.
+///
+/// Every operation initialises the store on first use, so it works before <see cref="Initialize"/> is called.
+/// </summary>
+public sealed class KeyValueStore
+{
+    public const string DefaultFileName = "save.json";
+
+    private const string FormatName = "ParcelYard.KeyValueStore";
+    private const int FormatVersion = 1;
+
+    private static readonly JsonSerializerOptions DefaultOptions = CreateOptions(null);
+
+    private readonly object gate = new();
+    private readonly IFileSystem files;
+    private readonly Action<LogLevel, string> report;
+    private readonly TimeProvider clock;
+    private readonly JsonSerializerOptions options;
+    private Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private byte[]? lastWritten;
+    private bool initialized;
+
+    /// <summary>A store over "save.json" in the engine's save folder, logging to the engine log.</summary>
+    public KeyValueStore(GameEngine engine, string fileName = DefaultFileName)
+        : this(engine.SaveFolder, engine.Log, fileName, engine.UtcClock)
+    {
+    }
+
+    public KeyValueStore(string folder, EngineLog log, string fileName = DefaultFileName, TimeProvider? clock = null)
+        : this(folder, fileName, (level, message) => log.Write(level, message), clock, PhysicalFileSystem.Instance, null)
+    {
+    }
+
+    /// <summary>A store that reports its errors (recoveries from a bad file) to <paramref name="errorSink"/>.</summary>
+    public KeyValueStore(string folder, Action<string> errorSink, string fileName = DefaultFileName, TimeProvider? clock = null)
+        : this(folder, fileName, ErrorsOnly(errorSink), clock, PhysicalFileSystem.Instance, null)
+    {
+    }
+
+    internal KeyValueStore(string folder, string fileName, Action<LogLevel, string> report, TimeProvider? clock, IFileSystem files, TimeZoneInfo? localZone)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        if (fileName.IndexOfAny(['/', '\\']) >= 0)
+        {
+            throw new ArgumentException("The file name must not contain a folder.", nameof(fileName));
+        }
+
+        Folder = folder;
+        FileName = fileName;
+        FilePath = Path.Combine(folder, fileName);
+        this.report = report;
+        this.clock = clock ?? TimeProvider.System;
+        this.files = files;
+        options = localZone is null ? DefaultOptions : CreateOptions(localZone);
+    }
+
+    public string Folder { get; }
+
+    public string FileName { get; }
+
+    public string FilePath { get; }
+
+    public string BackupPath => FilePath + ".bak";
+
+    internal string TempPath => FilePath + ".tmp";
+
+    public bool IsInitialized
+    {
+        get
+        {
+            lock (gate) return initialized;
+        }
+    }
+
+    /// <summary>The keys currently stored, in no particular order.</summary>
+    public IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            lock (gate)
+            {
+                EnsureInitialized();
+                return entries.Keys.ToArray();
+            }
+        }
+    }
+
+    /// <summary>The tag stored with values of <typeparamref name="T"/> (and named in type errors).</summary>
+    public static string TypeTagOf<T>() => TypeTag<T>.Name;
+
+    /// <summary>Reads the file (once; later calls do nothing). Bad content is recovered from, never thrown.</summary>
+    public void Initialize()
+    {
+        lock (gate)
+        {
+            EnsureInitialized();
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureInitialized();
+            return entries.ContainsKey(key);
+        }
+    }
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> and writes the file before returning.</summary>
+    /// <exception cref="ArgumentException">The value holds NaN or an infinity; nothing was written.</exception>
+    /// <exception cref="IOException">The file could not be written; the previous file and values stay.</exception>
+    /// <exception cref="UnauthorizedAccessException">No permission to write; the previous file and values stay.</exception>
+    public void Save<T>(string key, T value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        JsonElement element;
+        try
+        {
+            element = JsonSerializer.SerializeToElement(value, options);
+        }
+        catch (NonFiniteNumberException e)
+        {
+            throw new ArgumentException($"Cannot save key '{key}': NaN and infinity cannot be stored ({e.Message})", nameof(value), e);
+        }
+
+        lock (gate)
+        {
+            EnsureInitialized();
+            var next = new Dictionary<string, Entry>(entries, StringComparer.Ordinal)
+            {
+                [key] = new Entry(TypeTag<T>.Name, element),
+            };
+            Persist(next);
+        }
+    }
+
+    /// <summary>The value under <paramref name="key"/>, or <paramref name="defaultValue"/> itself when the key is absent.</summary>
+    /// <exception cref="StoreTypeException">The key holds another type (beyond the widenings in the class notes).</exception>
+    public T Load<T>(string key, T defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Entry entry;
+        lock (gate)
+        {
+            EnsureInitialized();
+            if (!entries.TryGetValue(key, out entry))
+            {
+                return defaultValue;
+            }
+        }
+
+        var asked = TypeTag<T>.Name;
+        if (entry.Type == asked)
+        {
+            try
+            {
+                return entry.Value.Deserialize<T>(options)!;
+            }
+            catch (JsonException e)
+            {
+                throw new JsonException($"Save key '{key}' of type {entry.Type} does not read back: {e.Message}", e);
+            }
+        }
+
+        if (TryWiden(entry, out T widened))
+        {
+            return widened;
+        }
+
+        throw new StoreTypeException(key, entry.Type, asked);
+    }
+
+    /// <summary>Removes the key and writes the file; false (and no write) when it was absent.</summary>
+    public bool DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            EnsureInitialized();
+            if (!entries.ContainsKey(key))
+            {
+                return false;
+            }
+
+            var next = new Dictionary<string, Entry>(entries, StringComparer.Ordinal);
+            next.Remove(key);
+            Persist(next);
+            return true;
+        }
+    }
+
+    /// <summary>Removes every key and writes an empty file (the previous one becomes the backup).</summary>
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            EnsureInitialized();
+            Persist(new Dictionary<string, Entry>(StringComparer.Ordinal));
+        }
+    }
+
+    private static JsonSerializerOptions CreateOptions(TimeZoneInfo? localZone)
+    {
+        var result = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = false,
+            WriteIndented = false,
+        };
+        result.Converters.Add(new UtcDateTimeConverter(localZone));
+        result.Converters.Add(new FiniteSingleConverter());
+        result.Converters.Add(new FiniteDoubleConverter());
+        result.MakeReadOnly(populateMissingResolver: true);
+        return result;
+    }
+
+    private static Action<LogLevel, string> ErrorsOnly(Action<string> sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        return (level, message) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                sink(message);
+            }
+        };
+    }
+
+    private static bool TryWiden<T>(Entry entry, out T value)
+    {
+        var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        object? result = null;
+        if (entry.Type == TypeTags.Int && entry.Value.ValueKind == JsonValueKind.Number)
+        {
+            var stored = entry.Value.GetInt32();
+            if (target == typeof(long)) result = (long)stored;
+            else if (target == typeof(float)) result = (float)stored;
+            else if (target == typeof(double)) result = (double)stored;
+        }
+        else if (entry.Type == TypeTags.Float && entry.Value.ValueKind == JsonValueKind.Number && target == typeof(double))
+        {
+            result = (double)entry.Value.GetSingle();
+        }
+
+        if (result is null)
+        {
+            value = default!;
+            return false;
+        }
+
+        value = (T)result;
+        return true;
+    }
+
+    private void EnsureInitialized()
+    {
+        if (initialized)
+        {
+            return;
+        }
+
+        RemoveStray(TempPath);
+        RemoveStray(BackupPath + ".tmp");
+
+        if (files.FileExists(FilePath))
+        {
+            var bytes = files.ReadAllBytes(FilePath);
+            if (TryParse(bytes, out var loaded, out var problem))
+            {
+                Adopt(loaded, bytes);
+                return;
+            }
+
+            var aside = MoveAside(FilePath);
+            report(LogLevel.Error, $"Save file {FilePath} is unreadable ({problem}); kept it as {aside} and {(files.FileExists(BackupPath) ? "trying the backup" : "starting empty, as there is no backup")}.");
+        }
+        else if (files.FileExists(BackupPath))
+        {
+            report(LogLevel.Warning, $"Save file {FilePath} is missing; trying the backup.");
+        }
+
+        if (files.FileExists(BackupPath))
+        {
+            var bytes = files.ReadAllBytes(BackupPath);
+            if (TryParse(bytes, out var loaded, out var problem))
+            {
+                report(LogLevel.Error, $"Save data restored from the backup {BackupPath}.");
+                Adopt(loaded, bytes);
+                return;
+            }
+
+            var aside = MoveAside(BackupPath);
+            report(LogLevel.Error, $"Save backup {BackupPath} is unreadable too ({problem}); kept it as {aside} and starting empty.");
+        }
+
+        Adopt(new Dictionary<string, Entry>(StringComparer.Ordinal), null);
+    }
+
+    private void Adopt(Dictionary<string, Entry> loaded, byte[]? bytes)
+    {
+        entries = loaded;
+        lastWritten = bytes;
+        initialized = true;
+    }
+
+    private void RemoveStray(string path)
+    {
+        if (!files.FileExists(path))
+        {
+            return;
+        }
+
+        report(LogLevel.Warning, $"Ignoring {path}, left by a save that did not finish.");
+        try
+        {
+            files.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private string MoveAside(string path)
+    {
+        var stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var baseName = path + ".corrupt-" + stamp;
+        var target = baseName;
+        for (var n = 2; files.FileExists(target); n++)
+        {
+            target = baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        files.Move(path, target, overwrite: false);
+        return target;
+    }
+
+    private void Persist(Dictionary<string, Entry> next)
+    {
+        var bytes = Serialize(next);
+        files.CreateDirectory(Folder);
+        if (lastWritten is not null)
+        {
+            // The current file is the one we read or wrote last, so it is known to be good.
+            WriteAtomically(BackupPath, lastWritten);
+        }
+
+        WriteAtomically(FilePath, bytes);
+        entries = next;
+        lastWritten = bytes;
+    }
+
+    private void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            files.WriteDurably(temp, bytes);
+            files.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                if (files.FileExists(temp))
+                {
+                    files.Delete(temp);
+                }
+            }
+            catch (Exception)
+            {
+                // The next Initialize removes it.
+            }
+
+            throw;
+        }
+    }
+
+    private static byte[] Serialize(Dictionary<string, Entry> values)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteString("format", FormatName);
+            writer.WriteNumber("version", FormatVersion);
+            writer.WriteStartObject("entries");
+            foreach (var pair in values)
+            {
+                writer.WriteStartObject(pair.Key);
+                writer.WriteString("type", pair.Value.Type);
+                writer.WritePropertyName("value");
+                pair.Value.Value.WriteTo(writer);
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static bool TryParse(byte[] bytes, out Dictionary<string, Entry> values, out string problem)
+    {
+        values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName
+                || !root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+                || !root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
+            {
+                problem = "not a save file";
+                return false;
+            }
+
+            if (!version.TryGetInt32(out var v) || v != FormatVersion)
+            {
+                problem = "unknown version " + version.GetRawText();
+                return false;
+            }
+
+            foreach (var property in list.EnumerateObject())
+            {
+                var item = property.Value;
+                if (item.ValueKind != JsonValueKind.Object
+                    || !item.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+                    || !item.TryGetProperty("value", out var value))
+                {
+                    problem = $"entry '{property.Name}' is malformed";
+                    return false;
+                }
+
+                values[property.Name] = new Entry(type.GetString()!, value.Clone());
+            }
+
+            problem = string.Empty;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
+    private readonly record struct Entry(string Type, JsonElement Value);
+}

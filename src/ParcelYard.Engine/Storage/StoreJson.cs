@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+
+namespace ParcelYard.Engine.Storage;
+
+/// <summary>
+/// Writes every <see cref="DateTime"/> as a UTC instant ("O" format, ending in Z) and reads it back with
+/// <see cref="DateTimeKind.Utc"/>. A local time is converted to UTC first; an unspecified kind is taken as UTC
+/// already. Text with an offset is converted to UTC; text without one is taken as UTC.
+/// </summary>
+public sealed class UtcDateTimeConverter : JsonConverter<DateTime>
+{
+    private readonly TimeZoneInfo? localZone;
+
+    public UtcDateTimeConverter()
+    {
+    }
+
+    /// <summary>Converts local times with <paramref name="localZone"/> instead of the machine's zone (tests).</summary>
+    internal UtcDateTimeConverter(TimeZoneInfo? localZone)
+    {
+        this.localZone = localZone;
+    }
+
+    public override DateTime Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var text = reader.GetString() ?? throw new JsonException("A date-time must be a string.");
+        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var value))
+        {
+            throw new JsonException($"'{text}' is not a date-time.");
+        }
+
+        return DateTime.SpecifyKind(value, DateTimeKind.Utc);
+    }
+
+    public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options)
+    {
+        writer.WriteStringValue(ToUtc(value, localZone).ToString("O", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The instant as UTC: local converted (with <paramref name="localZone"/> or the machine's), unspecified taken as UTC.</summary>
+    public static DateTime ToUtc(DateTime value, TimeZoneInfo? localZone = null)
+    {
+        switch (value.Kind)
+        {
+            case DateTimeKind.Utc:
+                return value;
+            case DateTimeKind.Unspecified:
+                return DateTime.SpecifyKind(value, DateTimeKind.Utc);
+            default:
+                if (localZone is null)
+                {
+                    return value.ToUniversalTime();
+                }
+
+                var wall = DateTime.SpecifyKind(value, DateTimeKind.Unspecified);
+                var ticks = wall.Ticks - localZone.GetUtcOffset(wall).Ticks;
+                ticks = Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
+                return new DateTime(ticks, DateTimeKind.Utc);
+        }
+    }
+}
+
+/// <summary>Raised while writing a value that has no JSON form; the store turns it into an ArgumentException naming the key.</summary>
+internal sealed class NonFiniteNumberException : Exception
+{
+    public NonFiniteNumberException(double value)
+        : base($"{value.ToString(CultureInfo.InvariantCulture)} has no JSON form.")
+    {
+    }
+}
+
+internal sealed class FiniteSingleConverter : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.GetSingle();
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new NonFiniteNumberException(value);
+        }
+
+        writer.WriteNumberValue(value);
+    }
+}
+
+internal sealed class FiniteDoubleConverter : JsonConverter<double>
+{
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.GetDouble();
+
+    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+    {
+        if (!double.IsFinite(value))
+        {
+            throw new NonFiniteNumberException(value);
+        }
+
+        writer.WriteNumberValue(value);
+    }
+}
+
+/// <summary>Readable names of stored types: "int", "float", "datetime", "My.Game.CurrencyDto", "System.Collections.Generic.List&lt;My.Game.GridObjectDto&gt;".</summary>
+internal static class TypeTag<T>
+{
+    public static readonly string Name = TypeTags.Of(typeof(T));
+}
+
+internal static class TypeTags
+{
+    public const string Bool = "bool";
+    public const string Int = "int";
+    public const string Long = "long";
+    public const string Float = "float";
+    public const string Double = "double";
+    public const string String = "string";
+    public const string DateTime = "datetime";
+
+    private static readonly Regex GenericArity = new(@"`\d+", RegexOptions.CultureInvariant);
+
+    public static string Of(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(bool)) return Bool;
+        if (type == typeof(int)) return Int;
+        if (type == typeof(long)) return Long;
+        if (type == typeof(float)) return Float;
+        if (type == typeof(double)) return Double;
+        if (type == typeof(string)) return String;
+        if (type == typeof(System.DateTime)) return DateTime;
+        if (type.IsArray)
+        {
+            return Of(type.GetElementType()!) + "[" + new string(',', type.GetArrayRank() - 1) + "]";
+        }
+
+        if (type.IsGenericType)
+        {
+            var definition = GenericArity.Replace(type.GetGenericTypeDefinition().FullName ?? type.Name, string.Empty);
+
+            var arguments = type.GetGenericArguments();
+            var names = new string[arguments.Length];
+            for (var i = 0; i < arguments.Length; i++)
+            {
+                names[i] = Of(arguments[i]);
+            }
+
+            return definition + "<" + string.Join(", ", names) + ">";
+        }
+
+        return type.FullName ?? type.Name;
+    }
+}
