@@ -113,7 +113,7 @@ public sealed class LayoutTests : UiTestBase
         using var host = new HeadlessHost(screenWidth: 1280, screenHeight: 720);
         host.Run(() =>
         {
-            var camera = new GameObject("Camera").AddComponent<Rendering.Camera>();
+            var camera = new GameObject("Camera").AddComponent<ParcelYard.Engine.Rendering.Camera>();
             var canvas = UiFactory.CreateScreenCanvas("Screen");
 
             Assert.True(RectTransformUtility.TryWorldToCanvasPoint(camera, new Vector3(x, y, 10), canvas, out var p));
