@@ -1,3 +1,4 @@
+using ParcelYard.Content;
 using ParcelYard.Engine;
 
 namespace ParcelYard.Desktop;
@@ -10,16 +11,17 @@ internal static class Boot
 {
     public const int FirstSceneIndex = 0;
 
-    /// <summary>Registers every scene by build index. The game's bootstrap scene takes index 0 here.</summary>
-    public static void RegisterScenes(GameEngine engine)
+    /// <summary>Registers the game's scenes (or the renderer's test scene alone) and opens build index 0.</summary>
+    public static void Start(GameEngine engine, bool demo)
     {
-        engine.Scenes.Register(FirstSceneIndex, DemoScene.Name, DemoScene.Build);
-    }
+        if (demo)
+        {
+            engine.Scenes.Register(FirstSceneIndex, DemoScene.Name, DemoScene.Build);
+            using var current = engine.MakeCurrent();
+            engine.Scenes.LoadScene(FirstSceneIndex);
+            return;
+        }
 
-    /// <summary>Opens the first scene before the first frame, so frame one already draws it.</summary>
-    public static void LoadFirstScene(GameEngine engine)
-    {
-        using var current = engine.MakeCurrent();
-        engine.Scenes.LoadScene(FirstSceneIndex);
+        GameScenes.Boot(engine);
     }
 }

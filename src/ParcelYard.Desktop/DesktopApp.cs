@@ -58,8 +58,7 @@ internal static class DesktopApp
             DesktopUi.Initialize(engine);
             DesktopAudio.Initialize(engine);
             UpdateScreenSize(engine);
-            Boot.RegisterScenes(engine);
-            Boot.LoadFirstScene(engine);
+            Boot.Start(engine, options.Demo);
             engine.Log.Info($"Window {engine.ScreenWidth}x{engine.ScreenHeight} open");
 
             var frames = 0;

@@ -19,7 +19,8 @@ public sealed record DesktopOptions
         "  --save-dir DIR      keep the save file in DIR instead of the user's data folder\n" +
         "  --fixed-step        advance every frame by exactly 1/60 s\n" +
         "  --joystick X,Y      hold the joystick at these axes (each in -1..1)\n" +
-        "  --size WxH          window size in pixels (default 1280x720)";
+        "  --size WxH          window size in pixels (default 1280x720)\n" +
+        "  --demo              show the renderer's test scene instead of the game";
 
     /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
@@ -29,6 +30,9 @@ public sealed record DesktopOptions
     public string? SaveDirectory { get; init; }
 
     public bool FixedStep { get; init; }
+
+    /// <summary>Opens the renderer's test scene instead of the game (for checks of the drawing alone).</summary>
+    public bool Demo { get; init; }
 
     public Vector2? Joystick { get; init; }
 
@@ -47,6 +51,12 @@ public sealed record DesktopOptions
             if (arg == "--fixed-step")
             {
                 options = options with { FixedStep = true };
+                continue;
+            }
+
+            if (arg == "--demo")
+            {
+                options = options with { Demo = true };
                 continue;
             }
 

@@ -11,7 +11,7 @@ public sealed class DemoRunFixture : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "parcelyard-desktop-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         ScreenshotPath = Path.Combine(Folder, "last-frame.png");
-        Run = DesktopProcess.Run(["--frames", "30", "--fixed-step", "--screenshot", ScreenshotPath, "--save-dir", Path.Combine(Folder, "save")]);
+        Run = DesktopProcess.Run(["--demo", "--frames", "30", "--fixed-step", "--screenshot", ScreenshotPath, "--save-dir", Path.Combine(Folder, "save")]);
     }
 
     public string Folder { get; }

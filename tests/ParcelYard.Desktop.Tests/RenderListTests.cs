@@ -117,8 +117,7 @@ public class RenderListTests
     public void Collecting_the_demo_scene_allocates_nothing_once_warm()
     {
         using var host = new HeadlessHost(screenWidth: 1280, screenHeight: 720);
-        Boot.RegisterScenes(host.Engine);
-        Boot.LoadFirstScene(host.Engine);
+        Boot.Start(host.Engine, demo: true);
         host.Step(3);
         var list = new RenderList();
         list.Collect(host.Engine);

@@ -20,7 +20,7 @@ public sealed class LocalSaveService : ISaveService
     {
     }
 
-    public LocalSaveService(KeyValueStore store, GameEngine engine)
+    internal LocalSaveService(KeyValueStore store, GameEngine engine)
     {
         this.store = store;
         this.engine = engine;

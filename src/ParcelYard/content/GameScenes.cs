@@ -1,0 +1,63 @@
+using System.Numerics;
+using ParcelYard.Engine;
+using ParcelYard.Engine.Rendering;
+using ParcelYard.Engine.UI;
+using ParcelYard.Framework;
+using ParcelYard.Systems;
+
+namespace ParcelYard.Content;
+
+/// <summary>The game's scenes by build index, and what each holds.</summary>
+public static class GameScenes
+{
+    public const string BootstrapSceneName = "Bootstrap";
+    public const string GameSceneName = "Game";
+
+    /// <summary>Registers both scenes with the engine; the desktop and the tests start from build index 0.</summary>
+    public static void Register(GameEngine engine)
+    {
+        engine.Scenes.Register((int)SceneEnum.BootstrapScene, BootstrapSceneName, BuildBootstrap);
+        engine.Scenes.Register((int)SceneEnum.GameScene, GameSceneName, GameYard.Build);
+    }
+
+    /// <summary>Registers the scenes and loads the bootstrap scene.</summary>
+    public static void Boot(GameEngine engine)
+    {
+        Register(engine);
+        using var scope = engine.MakeCurrent();
+        Utility.TagExtensions.Init();
+        engine.Scenes.LoadScene((int)SceneEnum.BootstrapScene);
+    }
+
+    private static void BuildBootstrap(Scene scene)
+    {
+        BuildProjectContext();
+
+        var bootstrap = new GameObject("Bootstrap");
+        var loader = bootstrap.AddComponent<GameLoader>();
+        var scope = bootstrap.AddComponent<BootstrapInstaller>();
+        scope.gameLoader = loader;
+    }
+
+    /// <summary>The root scope's object: settings hub and providers, the loading curtain, the app-state relay.</summary>
+    private static void BuildProjectContext()
+    {
+        var root = new GameObject("ProjectContext");
+        var settings = new GameObject("Settings");
+        settings.Transform.SetParent(root.Transform);
+        var hub = settings.AddComponent<SettingsProvider>();
+        GameSettings.AddProviders(settings);
+
+        var curtain = LoadingCurtains.Build(root.Transform);
+
+        var devTools = new GameObject("DevTools");
+        devTools.Transform.SetParent(root.Transform);
+
+        var appState = root.AddComponent<AppStateServiceService>();
+        var installer = root.AddComponent<ProjectInstaller>();
+        installer.settingsProvider = hub;
+        installer.loadingCurtain = curtain;
+        installer.devTools = devTools;
+        installer.appStateServiceService = appState;
+    }
+}

@@ -1,0 +1,112 @@
+using ParcelYard.Engine;
+using ParcelYard.Engine.Injection;
+using ParcelYard.Progression;
+using ParcelYard.Systems;
+using ParcelYard.Tutorial;
+using ParcelYard.UI;
+using ParcelYard.Utility;
+
+namespace ParcelYard.Framework;
+
+/// <summary>The root scope: every service that outlives a scene. Its object is kept for the whole run.</summary>
+public sealed class ProjectInstaller : LifetimeScope
+{
+    public SettingsProvider? settingsProvider;
+    public LoadingCurtain? loadingCurtain;
+    public GameObject? devTools;
+    public AppStateServiceService? appStateServiceService;
+
+    public override bool IsRoot => true;
+
+    protected override void Configure(IContainerBuilder builder)
+    {
+        builder.RegisterComponent(Required(settingsProvider, nameof(settingsProvider))).AsImplementedInterfaces();
+        builder.RegisterComponent(Required(loadingCurtain, nameof(loadingCurtain))).AsSelf();
+        builder.Register<SceneLoader>().As<ILoader>().AsSelf();
+        builder.Register<StateMachine>().AsSelf();
+        builder.Register<InputService>().As<IInputService>().AsSelf();
+        builder.Register<ServiceInitializer>().As<IServiceInitializer>().AsSelf();
+        builder.Register<TimeService>().As<ITimeService>().AsSelf();
+        builder.Register<RandomService>().As<IRandomService>().AsSelf();
+        builder.Register<SoundService>().As<ISoundService>().AsSelf();
+        builder.Register<GameStateSaveLoadService>().As<IGameStateLoad, IGameStateSave>().AsSelf();
+        RegisterSaveServices(builder);
+        RegisterCurrencyServices(builder);
+        RegisterLevelServices(builder);
+        BindReleaseServices(builder);
+    }
+
+    private void RegisterSaveServices(IContainerBuilder builder)
+    {
+        builder.Register<LocalSaveService>().As<ISaveService>().AsSelf();
+        builder.Register<DataHashingService>().As<IDataHashingService>().AsSelf();
+        builder.Register<LocalDataLoader>().As<IDataLoader>().AsSelf();
+        if (appStateServiceService is null)
+        {
+            appStateServiceService = GameObject.AddComponent<AppStateServiceService>();
+        }
+
+        builder.RegisterComponent(appStateServiceService).As<IAppStateService>().AsSelf();
+    }
+
+    private void RegisterCurrencyServices(IContainerBuilder builder)
+    {
+        builder.Register<CurrencyService>().As<ICurrencyService>().AsSelf();
+        builder.Register<CurrencySaveMonitor>().As<ISaveMonitor>().AsSelf();
+        builder.Register<CurrencySaveLoadService>().As<ICurrencySave, ICurrencyLoad>().AsSelf();
+        builder.Register<GoldGenerationService>().As<IGoldGenerationService>().AsSelf();
+        builder.Register<PriceService>().As<IPriceService>().AsSelf();
+        builder.Register<CurrencySourceServiceProvider>().As<ICurrencySourceServiceProvider>();
+        RegisterCurrencySourceServices(builder);
+    }
+
+    private static void RegisterCurrencySourceServices(IContainerBuilder builder)
+    {
+        builder.Register<GoldIncomeService>().AsSelf();
+        builder.RegisterBuildCallback(resolver =>
+            resolver.Resolve<ICurrencySourceServiceProvider>().TryRegisterService(resolver.Resolve<GoldIncomeService>()));
+    }
+
+    private static void RegisterLevelServices(IContainerBuilder builder) =>
+        builder.Register<CastleLevelSaveLoadService>().As<ICastleLevelSaveService, ICastleLevelLoadService>().AsSelf();
+
+    private void BindReleaseServices(IContainerBuilder builder)
+    {
+        builder.Register<ReleaseLogger>().As<IDebugLogger>().AsSelf();
+        devTools?.SetActive(false);
+    }
+
+    private static T Required<T>(T? component, string field)
+        where T : Component =>
+        component ?? throw new InvalidOperationException($"The root scope's field '{field}' is empty.");
+}
+
+/// <summary>The bootstrap scene's scope: only the bootstrap loader.</summary>
+public sealed class BootstrapInstaller : LifetimeScope
+{
+    public GameLoader? gameLoader;
+
+    protected override void Configure(IContainerBuilder builder) =>
+        builder.RegisterComponent(gameLoader ?? throw new InvalidOperationException("The bootstrap scope's field 'gameLoader' is empty.")).AsSelf();
+}
+
+/// <summary>The game scene's scope: the yard's services, its scene components and the start-up routine.</summary>
+public sealed class GameInstaller : LifetimeScope
+{
+    public ParentsProvider? parentsProvider;
+    public CameraProvider? cameraProvider;
+
+    protected override void Configure(IContainerBuilder builder)
+    {
+        builder.Register<StoppableEntityService>().As<IStoppableService>().AsSelf();
+        builder.Register<PendingTutorialService>().As<ITutorialService>().AsSelf();
+        builder.Register<GameSound>().As<ISceneSoundRegistrar>().AsSelf();
+        builder.RegisterComponent(Required(parentsProvider, nameof(parentsProvider))).As<IParentProvider>().AsSelf();
+        builder.RegisterComponent(Required(cameraProvider, nameof(cameraProvider))).As<ICameraProvider>().AsSelf();
+        builder.RegisterEntryPoint<GameInitializer>();
+    }
+
+    private static T Required<T>(T? component, string field)
+        where T : Component =>
+        component ?? throw new InvalidOperationException($"The game scope's field '{field}' is empty.");
+}
