@@ -1,0 +1,306 @@
+using System.Numerics;
+using ParcelYard.Engine;
+using ParcelYard.Engine.Injection;
+using ParcelYard.Engine.Tasks;
+using ParcelYard.Engine.Tweens;
+using ParcelYard.Framework;
+using ParcelYard.Utility;
+using R3;
+
+namespace ParcelYard.Production;
+
+public sealed class OrderFactorySettings
+{
+    public int maxOrder = 4;
+    public int spawnTime = 2;
+
+    public int MaxOrders => maxOrder;
+
+    public float SpawnTime => spawnTime;
+}
+
+public sealed class OrderPackingSettings
+{
+    public int maxOrder = 4;
+    public int packTime = 4;
+
+    public int MaxOrders => maxOrder;
+
+    public float PackTime => packTime;
+}
+
+public sealed class OrderDeliveringSettings
+{
+    public int maxOrder = 4;
+    public int deliverTime = 4;
+
+    public int MaxOrders => maxOrder;
+
+    public float DeliverTime => deliverTime;
+}
+
+public interface IOrderFactorySettingsProvider
+{
+    OrderFactorySettings GetOrderFactorySettings { get; }
+
+    OrderPackingSettings GetOrderPackingSettings { get; }
+
+    OrderDeliveringSettings GetOrderDeliveringSettings { get; }
+}
+
+[SettingsProvider]
+public sealed class OrderFactorySettingsProvider : Component, IOrderFactorySettingsProvider
+{
+    public OrderFactorySettings orderFactorySettings = new();
+    public OrderPackingSettings orderPackingSettings = new();
+    public OrderDeliveringSettings orderDeliveringSettings = new();
+
+    public OrderFactorySettings GetOrderFactorySettings => orderFactorySettings;
+
+    public OrderPackingSettings GetOrderPackingSettings => orderPackingSettings;
+
+    public OrderDeliveringSettings GetOrderDeliveringSettings => orderDeliveringSettings;
+}
+
+/// <summary>A factory: the boxes waiting at its pickup point (a stack, top last) and its receiving rule.</summary>
+public abstract class AOrderFactory : Component
+{
+    public Transform? orderPickupTarget;
+    public float creationOffset = 0.6f;
+    public float repositionDuration = 0.15f;
+    public Ease ease = Ease.OutQuad;
+
+    protected IOrderFactorySettingsProvider SettingsProvider { get; private set; } = null!;
+
+    protected ISoundService SoundService { get; private set; } = null!;
+
+    protected CompositeDisposable Disposables { get; } = new();
+
+    public List<Order> ActiveOrders { get; } = new();
+
+    public bool IsActive { get; private set; }
+
+    public Transform? OrderPickupTarget => orderPickupTarget;
+
+    public float CreationOffset => creationOffset;
+
+    public virtual void Construct(ISettingsProvider settingsProvider, ISoundService soundService)
+    {
+        SettingsProvider = settingsProvider.GetSettings<IOrderFactorySettingsProvider>();
+        SoundService = soundService;
+    }
+
+    public bool IsOrderAvailable() => ActiveOrders.Count > 0;
+
+    public virtual Order? TakeFirstAvailableOrder()
+    {
+        if (ActiveOrders.Count == 0)
+        {
+            return null;
+        }
+
+        var top = ActiveOrders[^1];
+        ActiveOrders.RemoveAt(ActiveOrders.Count - 1);
+        return top;
+    }
+
+    public virtual bool CanReceiveOrder() => true;
+
+    public virtual void Activate() => IsActive = true;
+
+    public virtual async Task<bool> ReceiveOrder(Order order)
+    {
+        ActiveOrders.Add(order);
+        await RepositionOrders();
+        return true;
+    }
+
+    /// <summary>Puts back a box the player could not take after all, on top of the waiting stack.</summary>
+    public virtual async Task ReturnOrder(Order order)
+    {
+        await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true);
+        if (order.IsAlive)
+        {
+            ActiveOrders.Add(order);
+        }
+    }
+
+    /// <summary>Lays the boxes out above the target, <see cref="creationOffset"/> apart along world up; not awaited.</summary>
+    protected Task RepositionOrders(Transform? target = null, IReadOnlyList<Order>? orders = null)
+    {
+        target ??= orderPickupTarget;
+        orders ??= ActiveOrders;
+        if (target is null)
+        {
+            return Task.CompletedTask;
+        }
+
+        var p = target.Position;
+        var r = target.Rotation;
+        for (var i = 0; i < orders.Count; i++)
+        {
+            var box = orders[i];
+            if (box is null || !box.IsAlive)
+            {
+                continue;
+            }
+
+            box.Transform.DoMove(p + (MathUtil.Up * (creationOffset * i)), repositionDuration).SetEase(ease);
+            box.Transform.DoRotateQuaternion(r, repositionDuration).SetEase(ease);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    protected override void OnDestroy() => Disposables.Dispose();
+}
+
+/// <summary>A creation factory: makes a box every spawn interval while it is on and has room.</summary>
+public sealed class OrderFactory : AOrderFactory
+{
+    public Prefab<Order>? orderPrefab;
+    public Transform? orderCreationTarget;
+    public Transform[] factoryViews = Array.Empty<Transform>();
+    public float animationDuration = 0.5f;
+    public Ease animationEase = Ease.OutBack;
+
+    private OrderFactorySettings _orderFactorySettings = new();
+    private IObjectResolver? _objectResolver;
+    private int _inCreation;
+    private IDisposable? _timer;
+
+    /// <summary>Boxes made but not yet on the pickup stack; they count toward the maximum.</summary>
+    public int OrdersInCreation => _inCreation;
+
+    public void Construct(ISettingsProvider settingsProvider, ISoundService soundService, IObjectResolver objectResolver)
+    {
+        base.Construct(settingsProvider, soundService);
+        _orderFactorySettings = SettingsProvider.GetOrderFactorySettings;
+        _objectResolver = objectResolver;
+    }
+
+    public Task WarmUp()
+    {
+        _timer?.Dispose();
+        var interval = TimeSpan.FromSeconds(Math.Max(0.01f, _orderFactorySettings.SpawnTime));
+        _timer = Observable.Interval(interval, GameObject.Engine.ScaledTime)
+            .Where(this, static (_, self) => self.IsAlive && self.CanSpawn())
+            .Subscribe(this, static (_, self) => self.CreateOrder().Forget());
+        _timer.AddTo(Disposables);
+        return Task.CompletedTask;
+    }
+
+    public override void Activate()
+    {
+        base.Activate();
+        foreach (var view in factoryViews)
+        {
+            if (view is null)
+            {
+                continue;
+            }
+
+            view.LocalScale = Vector3.Zero;
+            view.GameObject.SetActive(!view.GameObject.ActiveInHierarchy);
+            view.DoScale(1f, animationDuration).SetEase(animationEase);
+        }
+    }
+
+    internal bool CanSpawn() => IsActive && ActiveOrders.Count + _inCreation < _orderFactorySettings.MaxOrders;
+
+    private async Task CreateOrder()
+    {
+        SoundService.PlaySound(SoundType.FactoryWorkingSound);
+        if (_objectResolver is null || orderPrefab is null)
+        {
+            return;
+        }
+
+        _inCreation++;
+        try
+        {
+            var order = _objectResolver.Instantiate(orderPrefab, null);
+            order.Transform.Position = Transform.Position;
+            if (orderCreationTarget is not null)
+            {
+                order.Transform.SetParent(orderCreationTarget);
+                order.Transform.Position = orderCreationTarget.Position + (MathUtil.Up * creationOffset);
+            }
+
+            await order.CreateAnimation();
+            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true);
+            if (!order.IsAlive)
+            {
+                return;
+            }
+
+            SoundService.PlaySound(SoundType.BoxLandSound);
+            ActiveOrders.Add(order);
+        }
+        finally
+        {
+            _inCreation--;
+        }
+    }
+}
+
+/// <summary>The factories of one kind, switched on in order as their building is upgraded.</summary>
+public abstract class AFactories : Component
+{
+    public AOrderFactory?[] factories = Array.Empty<AOrderFactory?>();
+    public float animationDuration = 0.5f;
+    public Ease animationEase = Ease.OutBack;
+
+    public IReadOnlyList<AOrderFactory?> Factories => factories;
+
+    [Inject]
+    public virtual void Construct(ISettingsProvider settingsProvider, ISoundService soundService)
+    {
+        foreach (var factory in factories)
+        {
+            factory?.Construct(settingsProvider, soundService);
+        }
+
+        if (factories.Length > 0)
+        {
+            factories[0]?.Activate();
+        }
+    }
+
+    public virtual Task WarmUp() => Task.CompletedTask;
+
+    public virtual void ActivateFactory(AOrderFactory factory)
+    {
+        var t = factory.Transform;
+        t.LocalScale = Vector3.Zero;
+        factory.GameObject.SetActive(true);
+        t.DoScale(1f, animationDuration).SetEase(animationEase);
+        factory.Activate();
+    }
+}
+
+public sealed class CreationFactories : AFactories
+{
+    public OrderFactory?[] orderFactories = Array.Empty<OrderFactory?>();
+
+    [Inject]
+    public void Construct(ISettingsProvider settingsProvider, ISoundService soundService, IObjectResolver objectResolver)
+    {
+        foreach (var factory in orderFactories)
+        {
+            factory?.Construct(settingsProvider, soundService, objectResolver);
+        }
+    }
+
+    public override async Task WarmUp()
+    {
+        await base.WarmUp();
+        foreach (var factory in orderFactories)
+        {
+            if (factory is not null)
+            {
+                await factory.WarmUp();
+            }
+        }
+    }
+}

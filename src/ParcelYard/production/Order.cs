@@ -1,0 +1,277 @@
+using System.Numerics;
+using ParcelYard.Engine;
+using ParcelYard.Engine.Feedbacks;
+using ParcelYard.Engine.Tasks;
+using ParcelYard.Engine.Tweens;
+
+namespace ParcelYard.Production;
+
+public enum OrderState
+{
+    Created = 0,
+    Packed = 1,
+    Delivered = 2,
+}
+
+/// <summary>Movement timings shared by every box.</summary>
+public sealed class OrderMovementConfig
+{
+    public float moveDuration = 0.15f;
+    public float moveInFactoryDuration = 1f;
+    public float stackOffset = 0.3f;
+    public float jumpHeight = 1.2f;
+}
+
+/// <summary>
+/// An order box: its state and every movement between holders. Each movement is a routine that completes when the
+/// box has arrived; a box destroyed on the way ends its movement quietly.
+/// </summary>
+public sealed class Order : Component
+{
+    public FeedbackPlayer? orderCreationFeedback;
+    public FeedbackPlayer? orderPackFeedback;
+    public FeedbackPlayer? destroyFeedback;
+    public float destroyDelay = 0.1f;
+    public OrderMovementConfig? orderMovementConfig;
+
+    private float _moveDuration = 0.5f;
+    private float _moveInFactoryDuration = 1.5f;
+    private float _stackOffset = 0.2f;
+    private float _jumpHeight = 1.2f;
+    private bool _demolishing;
+
+    public OrderState OrderState { get; internal set; } = OrderState.Created;
+
+    public float StackOffset => _stackOffset;
+
+    protected override void Awake()
+    {
+        if (orderMovementConfig is null)
+        {
+            return;
+        }
+
+        _moveDuration = orderMovementConfig.moveDuration;
+        _moveInFactoryDuration = orderMovementConfig.moveInFactoryDuration;
+        _stackOffset = orderMovementConfig.stackOffset;
+        _jumpHeight = orderMovementConfig.jumpHeight;
+    }
+
+    public void SetState(OrderState newState)
+    {
+        if (newState == OrderState.Created && OrderState != OrderState.Created)
+        {
+            GameObject.Engine.Log.Warning("[Order] Order cannot be reverted to Created state.");
+            return;
+        }
+
+        OrderState = newState;
+    }
+
+    public async Task CreateAnimation()
+    {
+        await Play(orderCreationFeedback);
+        OrderState = OrderState.Created;
+    }
+
+    public Task ShowPackedOrder() => Play(orderPackFeedback);
+
+    public async Task Demolish()
+    {
+        if (_demolishing)
+        {
+            return;
+        }
+
+        _demolishing = true;
+        await Play(destroyFeedback);
+        await Frame.Delay(destroyDelay);
+        if (IsAlive)
+        {
+            Tweening.Kill(Transform);
+            Destroy(GameObject);
+        }
+    }
+
+    /// <summary>Arcs (or slides) into the target's stack slot, following the target, then becomes its child.</summary>
+    public async Task MoveTo(Transform? target, int stackIndex, float packOffset, bool canJump)
+    {
+        if (target is null || !target.IsAlive)
+        {
+            GameObject.Engine.Log.Warning("[Order] Target is null. MoveTo aborted.");
+            return;
+        }
+
+        if (RefuseDelivered())
+        {
+            return;
+        }
+
+        Transform.SetParent(null);
+        var start = Transform.Position;
+        var height = canJump ? _jumpHeight : 0f;
+        var elapsed = 0f;
+        while (elapsed < _moveDuration)
+        {
+            if (!IsAlive || !target.IsAlive)
+            {
+                return;
+            }
+
+            elapsed += Time.DeltaTime;
+            Transform.Position = Arc(start, Slot(target, stackIndex, packOffset), height, elapsed / _moveDuration);
+            await Frame.NextFrame();
+        }
+
+        if (!IsAlive || !target.IsAlive)
+        {
+            return;
+        }
+
+        Transform.Position = Slot(target, stackIndex, packOffset);
+        Transform.SetParent(target);
+    }
+
+    /// <summary>Arcs to a fixed world point; no checks, no change of parent.</summary>
+    public async Task MoveTo(Vector3 targetPosition, float moveDuration, float jumpHeight)
+    {
+        var start = Transform.Position;
+        var elapsed = 0f;
+        while (elapsed < moveDuration)
+        {
+            if (!IsAlive)
+            {
+                return;
+            }
+
+            elapsed += Time.DeltaTime;
+            Transform.Position = Arc(start, targetPosition, jumpHeight, elapsed / moveDuration);
+            await Frame.NextFrame();
+        }
+
+        if (IsAlive)
+        {
+            Transform.Position = targetPosition;
+        }
+    }
+
+    /// <summary>Glides in front of the target, then arcs into its stack slot; ends without a parent.</summary>
+    public async Task MoveSmoothThenJump(Transform? target, int stackIndex, float packOffset)
+    {
+        if (target is null || !target.IsAlive)
+        {
+            GameObject.Engine.Log.Warning("[Order] Target is null. MoveSmoothThenJump aborted.");
+            return;
+        }
+
+        if (RefuseDelivered())
+        {
+            return;
+        }
+
+        Transform.SetParent(null);
+        var slot = Slot(target, stackIndex, packOffset);
+        var front = new Vector3(slot.X, target.Position.Y, target.Position.Z + 1f);
+        if (!await Glide(front))
+        {
+            return;
+        }
+
+        await MoveTo(slot, _moveDuration, _jumpHeight);
+    }
+
+    /// <summary>Hops to a drop point, then glides to where the target stood at the start; ends without a parent.</summary>
+    public async Task MoveToWithDrop(Transform? target, int stackIndex, float packOffset, bool jumpX)
+    {
+        if (target is null || !target.IsAlive)
+        {
+            GameObject.Engine.Log.Warning("[Order] Target is null. MoveToWithDrop aborted.");
+            return;
+        }
+
+        if (RefuseDelivered())
+        {
+            return;
+        }
+
+        Transform.SetParent(null);
+        var position = Transform.Position;
+        var targetPosition = target.Position;
+        var drop = jumpX
+            ? new Vector3(position.X + 1f, -0.4f, position.Z)
+            : new Vector3(position.X, packOffset + (_stackOffset * stackIndex), position.Z - 1f);
+        await MoveTo(drop, _moveDuration, _jumpHeight);
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        if (jumpX)
+        {
+            await MoveSmoothThenJump(target, stackIndex, _moveInFactoryDuration);
+        }
+        else if (!await Glide(targetPosition))
+        {
+            return;
+        }
+
+        if (IsAlive)
+        {
+            Transform.Position = targetPosition;
+        }
+    }
+
+    /// <summary>The world point of slot <paramref name="stackIndex"/> above <paramref name="target"/>.</summary>
+    public Vector3 Slot(Transform target, int stackIndex, float packOffset) =>
+        target.TransformPoint(new Vector3(0f, packOffset + (_stackOffset * stackIndex), 0f));
+
+    /// <summary>The quadratic arc whose control point is the midpoint raised by <paramref name="height"/>; t is clamped.</summary>
+    public static Vector3 Arc(Vector3 start, Vector3 end, float height, float t)
+    {
+        t = MathUtil.Clamp01(t);
+        var control = ((start + end) * 0.5f) + (MathUtil.Up * height);
+        var u = 1f - t;
+        return (u * u * start) + (2f * t * u * control) + (t * t * end);
+    }
+
+    private bool RefuseDelivered()
+    {
+        if (OrderState != OrderState.Delivered)
+        {
+            return false;
+        }
+
+        GameObject.Engine.Log.Warning("[Order] This order is already delivered and cannot move.");
+        return true;
+    }
+
+    private async Task<bool> Glide(Vector3 to)
+    {
+        try
+        {
+            await Transform.DoMove(to, _moveInFactoryDuration).SetEase(Ease.InOutSine).AwaitCompletion();
+            return IsAlive;
+        }
+        catch (OperationCanceledException)
+        {
+            // Killed: the box was handed on or destroyed; this movement is over.
+            return false;
+        }
+    }
+
+    private static async Task Play(FeedbackPlayer? feedback)
+    {
+        if (feedback is null || !feedback.IsAlive)
+        {
+            return;
+        }
+
+        try
+        {
+            await feedback.PlayFeedbacksAsync();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}
