@@ -1,23 +1,121 @@
 using ParcelYard.Engine;
+using Raylib_cs;
 
 namespace ParcelYard.Desktop;
 
-/// <summary>Draws the engine's canvases over the 3D scene and feeds pointer input to them.</summary>
+/// <summary>
+/// Draws the engine's canvases over the 3D scene with the shipped font, and gives the engine that font's text
+/// measurer. Pointer input reaches the canvases through <c>engine.Input</c>, which the program fills each frame.
+/// </summary>
 internal static class DesktopUi
 {
+    /// <summary>Glyph rasterisation size; bilinear sampling with mipmaps keeps it sharp when drawn smaller.</summary>
+    private const int FontBaseSize = 64;
+
+    private static DesktopUiFonts? fonts;
+    private static DesktopUiPainter? painter;
+
     /// <summary>Called once after the window opens (load the font, set the text measurer).</summary>
     public static void Initialize(GameEngine engine)
     {
-        _ = engine;
+        if (fonts is null)
+        {
+            var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+            fonts = new DesktopUiFonts(
+                LoadFont(engine, Path.Combine(folder, "DejaVuSans.ttf")),
+                LoadFont(engine, Path.Combine(folder, "DejaVuSans-Bold.ttf")));
+            painter = new DesktopUiPainter(engine, fonts);
+        }
+
+        engine.UI.TextMeasurer = new DesktopTextMeasurer(fonts);
     }
 
     /// <summary>Called every frame after the 3D scene is drawn, inside the drawing block.</summary>
     public static void Draw(GameEngine engine)
     {
-        _ = engine;
+        if (painter is null)
+        {
+            return;
+        }
+
+        using var scope = engine.MakeCurrent();
+        // UI polygons come in either winding once mirrored to y-down pixels: draw them without culling.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        try
+        {
+            painter.Log = engine.Log;
+            engine.UI.Paint(painter);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     public static void Shutdown()
     {
+        painter?.Dispose();
+        painter = null;
+        if (fonts is not null)
+        {
+            UnloadFont(fonts.Regular);
+            if (!fonts.BoldIsRegular)
+            {
+                UnloadFont(fonts.Bold);
+            }
+
+            fonts = null;
+        }
+    }
+
+    private static Font LoadFont(GameEngine engine, string path)
+    {
+        if (!File.Exists(path))
+        {
+            engine.Log.Warning($"UI font not found at {path}; using the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+
+        var codepoints = Codepoints();
+        var font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font))
+        {
+            engine.Log.Warning($"UI font at {path} did not load; using the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static void UnloadFont(Font font)
+    {
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        {
+            Raylib.UnloadFont(font);
+        }
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the few typographic marks game texts use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 160; c <= 255; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2191, 0x2193, 0x2713, 0x2605 });
+        return list.ToArray();
     }
 }

@@ -64,16 +64,35 @@ public sealed class DimOverlay : Graphic
         Span<Vector2> polygon = stackalloc Vector2[12];
         if (!HasCutout)
         {
-            var n = UiGeometry.RoundedRect(rect, 0f, 0, polygon);
-            context.Fill(painter, polygon[..n], color, null);
+            var whole = UiGeometry.RoundedRect(rect, 0f, 0, polygon);
+            context.Fill(painter, polygon[..whole], color, null);
             return;
         }
 
         var half = CutoutHalfExtents;
+        Span<Vector2> fan = stackalloc Vector2[14];
         for (var region = 0; region < 4; region++)
         {
             var n = UiGeometry.DimRegion(region, rect, CutoutCenter, half, CutoutRotation, polygon);
-            context.Fill(painter, polygon[..n], color, null);
+            if (n < 3)
+            {
+                continue;
+            }
+
+            // Neighbouring regions compute their shared corners by different clips; snapping makes them identical.
+            // Fanning from the centroid keeps every boundary edge a triangle edge, so the regions meet without a
+            // seam or a doubly dimmed pixel.
+            var centroid = Vector2.Zero;
+            for (var i = 0; i < n; i++)
+            {
+                polygon[i] = new Vector2(MathF.Round(polygon[i].X * 64f) / 64f, MathF.Round(polygon[i].Y * 64f) / 64f);
+                centroid += polygon[i];
+            }
+
+            fan[0] = centroid / n;
+            polygon[..n].CopyTo(fan[1..]);
+            fan[n + 1] = polygon[0];
+            context.Fill(painter, fan[..(n + 2)], color, null);
         }
     }
 }

@@ -176,11 +176,13 @@ internal static class UiGeometry
         switch (region)
         {
             case 0:
-                n = ClipHalfPlane(a[..n], ex, cu - hx, b);
-                b[..n].CopyTo(dst);
-                return n;
             case 1:
-                n = ClipHalfPlane(a[..n], -ex, -cu - hx, b);
+                var side = region == 0 ? -1f : 1f;
+                n = region == 0 ? ClipHalfPlane(a[..n], ex, cu - hx, b) : ClipHalfPlane(a[..n], -ex, -cu - hx, b);
+                // The regions above and below end at the hole's corners: put those corners on this region's edge
+                // too, so neighbouring triangles share vertices and leave no seam.
+                n = InsertOnEdge(b, n, holeCenter + (ex * side * hx) + (ey * hy));
+                n = InsertOnEdge(b, n, holeCenter + (ex * side * hx) - (ey * hy));
                 b[..n].CopyTo(dst);
                 return n;
             default:
@@ -190,6 +192,37 @@ internal static class UiGeometry
                 b[..n].CopyTo(dst);
                 return n;
         }
+    }
+
+    /// <summary>Inserts <paramref name="p"/> into the polygon edge it lies inside of, if any.</summary>
+    private static int InsertOnEdge(Span<Vector2> polygon, int n, Vector2 p)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % n];
+            var e = b - a;
+            var lengthSquared = e.LengthSquared();
+            if (lengthSquared < 1e-8f)
+            {
+                continue;
+            }
+
+            var t = Vector2.Dot(p - a, e) / lengthSquared;
+            var off = MathF.Abs(Cross(e, p - a)) / MathF.Sqrt(lengthSquared);
+            if (t > 1e-4f && t < 1f - 1e-4f && off < 1e-3f * MathF.Max(1f, MathF.Sqrt(lengthSquared)))
+            {
+                for (var k = n; k > i + 1; k--)
+                {
+                    polygon[k] = polygon[k - 1];
+                }
+
+                polygon[i + 1] = p;
+                return n + 1;
+            }
+        }
+
+        return n;
     }
 
     /// <summary>Signed area (positive counter-clockwise); tests and debug checks use it.</summary>

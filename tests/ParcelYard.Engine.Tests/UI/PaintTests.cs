@@ -150,7 +150,8 @@ public sealed class PaintTests : UiTestBase
 
         Host.Run(() => Host.Engine.UI.Paint(painter));
 
-        Assert.Equal((1920f * 1080f) - holeArea, painter.AreaOf(new Color(0, 0, 0, 0.5f)), 0);
+        // Within a couple of pixels: region corners are snapped so neighbours share them exactly.
+        Assert.InRange(painter.AreaOf(new Color(0, 0, 0, 0.5f)), (1920f * 1080f) - holeArea - 2f, (1920f * 1080f) - holeArea + 2f);
     }
 
     [Fact]
