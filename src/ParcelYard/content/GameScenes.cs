@@ -13,25 +13,28 @@ public static class GameScenes
     public const string BootstrapSceneName = "Bootstrap";
     public const string GameSceneName = "Game";
 
-    /// <summary>Registers both scenes with the engine; the desktop and the tests start from build index 0.</summary>
-    public static void Register(GameEngine engine)
+    /// <summary>
+    /// Registers both scenes with the engine; the desktop and the tests start from build index 0. With
+    /// <paramref name="debugLog"/> the game's own log lines reach the engine log (they are silent otherwise).
+    /// </summary>
+    public static void Register(GameEngine engine, bool debugLog = false)
     {
-        engine.Scenes.Register((int)SceneEnum.BootstrapScene, BootstrapSceneName, BuildBootstrap);
+        engine.Scenes.Register((int)SceneEnum.BootstrapScene, BootstrapSceneName, _ => BuildBootstrap(debugLog));
         engine.Scenes.Register((int)SceneEnum.GameScene, GameSceneName, GameYard.Build);
     }
 
     /// <summary>Registers the scenes and loads the bootstrap scene.</summary>
-    public static void Boot(GameEngine engine)
+    public static void Boot(GameEngine engine, bool debugLog = false)
     {
-        Register(engine);
+        Register(engine, debugLog);
         using var scope = engine.MakeCurrent();
         Utility.TagExtensions.Init();
         engine.Scenes.LoadScene((int)SceneEnum.BootstrapScene);
     }
 
-    private static void BuildBootstrap(Scene scene)
+    private static void BuildBootstrap(bool debugLog)
     {
-        BuildProjectContext();
+        BuildProjectContext(debugLog);
 
         var bootstrap = new GameObject("Bootstrap");
         var loader = bootstrap.AddComponent<GameLoader>();
@@ -40,7 +43,7 @@ public static class GameScenes
     }
 
     /// <summary>The root scope's object: settings hub and providers, the loading curtain, the app-state relay.</summary>
-    private static void BuildProjectContext()
+    private static void BuildProjectContext(bool debugLog)
     {
         var root = new GameObject("ProjectContext");
         var settings = new GameObject("Settings");
@@ -59,5 +62,6 @@ public static class GameScenes
         installer.loadingCurtain = curtain;
         installer.devTools = devTools;
         installer.appStateServiceService = appState;
+        installer.useDebugServices = debugLog;
     }
 }

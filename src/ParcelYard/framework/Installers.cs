@@ -16,6 +16,9 @@ public sealed class ProjectInstaller : LifetimeScope
     public GameObject? devTools;
     public AppStateServiceService? appStateServiceService;
 
+    /// <summary>Binds the logger that writes to the engine log instead of the silent one (a developer option).</summary>
+    public bool useDebugServices;
+
     public override bool IsRoot => true;
 
     protected override void Configure(IContainerBuilder builder)
@@ -33,7 +36,14 @@ public sealed class ProjectInstaller : LifetimeScope
         RegisterSaveServices(builder);
         RegisterCurrencyServices(builder);
         RegisterLevelServices(builder);
-        BindReleaseServices(builder);
+        if (useDebugServices)
+        {
+            BindDebugServices(builder);
+        }
+        else
+        {
+            BindReleaseServices(builder);
+        }
     }
 
     private void RegisterSaveServices(IContainerBuilder builder)
@@ -74,6 +84,12 @@ public sealed class ProjectInstaller : LifetimeScope
     {
         builder.Register<ReleaseLogger>().As<IDebugLogger>().AsSelf();
         devTools?.SetActive(false);
+    }
+
+    private void BindDebugServices(IContainerBuilder builder)
+    {
+        builder.Register<DebugLogger>().As<IDebugLogger>().AsSelf();
+        devTools?.SetActive(true);
     }
 
     private static T Required<T>(T? component, string field)

@@ -8,7 +8,7 @@ namespace ParcelYard.Tests.Framework;
 /// <summary>A headless run of the real game from the bootstrap scene; dispose it to quit and end the run.</summary>
 public sealed class GameBoot : IDisposable
 {
-    public GameBoot(string? saveFolder = null, DateTimeOffset? clockStart = null)
+    public GameBoot(string? saveFolder = null, DateTimeOffset? clockStart = null, bool debugLog = false)
     {
         Host = new HeadlessHost(saveFolder, clockStart);
         if (saveFolder is not null)
@@ -16,7 +16,7 @@ public sealed class GameBoot : IDisposable
             Host.KeepSaveFolder = true;
         }
 
-        GameScenes.Boot(Host.Engine);
+        GameScenes.Boot(Host.Engine, debugLog);
     }
 
     public HeadlessHost Host { get; }
