@@ -315,53 +315,13 @@ public sealed partial class GameEngine : IDisposable
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false)
-        where T : class
-    {
-        for (var i = 0; i < allObjects.Count; i++)
-        {
-            var go = allObjects[i];
-            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
-            {
-                continue;
-            }
-
-            var components = go.Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                var c = components[j];
-                if (c is T match && !c.Destroyed && (includeInactive || c.Enabled))
-                {
-                    return match;
-                }
-            }
-        }
-
-        return null;
-    }
+        where T : class => FindCore<T>(includeInactive, null);
 
     public T[] FindObjectsOfType<T>(bool includeInactive = false)
         where T : class
     {
         var results = new List<T>();
-        for (var i = 0; i < allObjects.Count; i++)
-        {
-            var go = allObjects[i];
-            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
-            {
-                continue;
-            }
-
-            var components = go.Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                var c = components[j];
-                if (c is T match && !c.Destroyed && (includeInactive || c.Enabled))
-                {
-                    results.Add(match);
-                }
-            }
-        }
-
+        FindCore(includeInactive, results);
         return results.ToArray();
     }
 
@@ -469,6 +429,39 @@ public sealed partial class GameEngine : IDisposable
         }
 
         CompactRemovals();
+    }
+
+    /// <summary>Walks the live components of type <typeparamref name="T"/>: the first is returned, or all are added to <paramref name="results"/>.</summary>
+    private T? FindCore<T>(bool includeInactive, List<T>? results)
+        where T : class
+    {
+        for (var i = 0; i < allObjects.Count; i++)
+        {
+            var go = allObjects[i];
+            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
+            {
+                continue;
+            }
+
+            var components = go.Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                var c = components[j];
+                if (c is not T match || c.Destroyed || (!includeInactive && !c.Enabled))
+                {
+                    continue;
+                }
+
+                if (results is null)
+                {
+                    return match;
+                }
+
+                results.Add(match);
+            }
+        }
+
+        return null;
     }
 
     private void CallAwake(Component component)
