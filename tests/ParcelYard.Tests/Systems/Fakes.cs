@@ -81,3 +81,13 @@ internal sealed class InMemorySaveService : ISaveService
     {
     }
 }
+
+internal static class Completed
+{
+    /// <summary>The result of a task that must already have completed when the call that made it returned.</summary>
+    public static T Result<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, $"The task is {task.Status}, not completed.");
+        return task.Result;
+    }
+}
