@@ -81,14 +81,17 @@ public interface ICurrencyService
 
 /// <summary>
 /// Every balance of the run, each published as an observable value. Operations hold one re-entrant lock, so an
-/// observer may call back into the service from its notification.
+/// observer may call back into the service from its notification; such a change is delivered after the current one.
 /// </summary>
 public sealed class CurrencyService : ICurrencyService
 {
     private readonly IDebugLogger _logger;
     private readonly Dictionary<CurrencyType, ReactiveProperty<ICurrency>> _currencies = new();
+    private readonly Dictionary<CurrencyType, ICurrency> _held = new();
     private readonly List<CurrencyType> _order = new();
+    private readonly Queue<CurrencyType> _pendingNotifications = new();
     private readonly object _lock = new();
+    private bool _notifying;
 
     public CurrencyService(IDebugLogger logger)
     {
@@ -102,7 +105,7 @@ public sealed class CurrencyService : ICurrencyService
     {
         lock (_lock)
         {
-            return _currencies.TryGetValue(type, out var property) ? property.Value : null;
+            return _held.GetValueOrDefault(type);
         }
     }
 
@@ -116,8 +119,8 @@ public sealed class CurrencyService : ICurrencyService
                 return;
             }
 
-            var property = GetOrAdd(type);
-            var balance = property.Value;
+            GetOrAdd(type);
+            var balance = _held[type];
             if (balance is CurrencyWithMax withMax)
             {
                 withMax.SetCurrentWithClamp(withMax.Current + amount);
@@ -127,8 +130,7 @@ public sealed class CurrencyService : ICurrencyService
                 balance.SetCurrent(balance.Current + amount);
             }
 
-            // The balance changed in place: the property would skip the same object, so notify explicitly.
-            property.ForceNotify();
+            Notify(type);
         }
     }
 
@@ -137,16 +139,17 @@ public sealed class CurrencyService : ICurrencyService
         lock (_lock)
         {
             _logger.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Set {0} {1}", amount, type), nameof(SetCurrency));
-            var property = GetOrAdd(type);
+            GetOrAdd(type);
             if (amount < 0 || float.IsNaN(amount))
             {
-                property.Value.SetCurrent(0);
+                _held[type].SetCurrent(0);
                 _logger.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Set {0} {1} to 0", amount, type), nameof(SetCurrency));
-                property.ForceNotify();
+                Notify(type);
                 return;
             }
 
-            property.Value = type == CurrencyType.Energy ? new CurrencyWithMax(amount, max) : new Currency(amount);
+            _held[type] = type == CurrencyType.Energy ? new CurrencyWithMax(amount, max) : new Currency(amount);
+            Notify(type);
         }
     }
 
@@ -165,7 +168,7 @@ public sealed class CurrencyService : ICurrencyService
             var all = new Dictionary<CurrencyType, ICurrency>(_order.Count);
             foreach (var type in _order)
             {
-                all.Add(type, _currencies[type].Value);
+                all.Add(type, _held[type]);
             }
 
             return all;
@@ -182,18 +185,17 @@ public sealed class CurrencyService : ICurrencyService
                 return false;
             }
 
-            if (!_currencies.TryGetValue(type, out var property))
+            if (!_held.TryGetValue(type, out var balance))
             {
                 _logger.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Currency {0} not found.", type), nameof(SpendCurrency));
                 return false;
             }
 
-            var balance = property.Value;
             if (amount <= balance.Current)
             {
                 balance.SetCurrent(balance.Current - amount);
                 LogCurrencyUpdate(type, amount, balance);
-                property.ForceNotify();
+                Notify(type);
                 return true;
             }
 
@@ -224,7 +226,46 @@ public sealed class CurrencyService : ICurrencyService
     {
         var property = new ReactiveProperty<ICurrency>(balance);
         _currencies.Add(type, property);
+        _held.Add(type, balance);
         _order.Add(type);
         return property;
+    }
+
+    /// <summary>
+    /// Publishes the held balance of <paramref name="type"/>. A change made by an observer while a notification is
+    /// being delivered is queued behind it: delivered at once, it would reach the later observers first, and the
+    /// outer delivery would then hand them the balance it replaced.
+    /// </summary>
+    private void Notify(CurrencyType type)
+    {
+        _pendingNotifications.Enqueue(type);
+        if (_notifying)
+        {
+            return;
+        }
+
+        _notifying = true;
+        try
+        {
+            while (_pendingNotifications.TryDequeue(out var next))
+            {
+                var property = _currencies[next];
+                var balance = _held[next];
+                if (ReferenceEquals(property.Value, balance))
+                {
+                    // Changed in place: the property would skip the same object, so notify explicitly.
+                    property.ForceNotify();
+                }
+                else
+                {
+                    property.Value = balance;
+                }
+            }
+        }
+        finally
+        {
+            _pendingNotifications.Clear();
+            _notifying = false;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using ParcelYard.Engine;
+using ParcelYard.Engine.Logging;
 
 namespace ParcelYard.Utility;
 
@@ -16,13 +17,31 @@ public interface IDebugLogger
 public sealed class DebugLogger : IDebugLogger
 {
     public void Log(string message, string caller = "") =>
-        GameEngine.Current.Log.Info("[" + (caller ?? "") + "]: " + (message ?? ""));
+        Write(LogLevel.Info, "[" + (caller ?? "") + "]: " + (message ?? ""));
 
     public void LogWarning(string message, string caller = "") =>
-        GameEngine.Current.Log.Warning("[" + (caller ?? "") + "] " + (message ?? ""));
+        Write(LogLevel.Warning, "[" + (caller ?? "") + "] " + (message ?? ""));
 
     public void LogError(string message, string caller = "") =>
-        GameEngine.Current.Log.Error("[" + (caller ?? "") + "] " + (message ?? ""));
+        Write(LogLevel.Error, "[" + (caller ?? "") + "] " + (message ?? ""));
+
+    /// <summary>
+    /// A logger must never throw: a line written where no engine is current (a service built before the first
+    /// frame, a continuation on a pool thread) goes to the console instead.
+    /// </summary>
+    private static void Write(LogLevel level, string line)
+    {
+        var engine = GameEngine.CurrentOrNull;
+        if (engine is not null)
+        {
+            engine.Log.Write(level, line);
+            return;
+        }
+
+        FallbackSink.Write(new LogEntry(level, line, 0));
+    }
+
+    private static readonly ConsoleLogSink FallbackSink = new();
 }
 
 /// <summary>The shipped logger: drops every line.</summary>
