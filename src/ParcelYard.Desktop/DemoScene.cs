@@ -1,13 +1,16 @@
+using System.Globalization;
 using System.Numerics;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Rendering;
+using ParcelYard.Engine.UI;
 
 namespace ParcelYard.Desktop;
 
 /// <summary>
 /// A small yard to check the window and the renderer by eye: a lawn, one primitive of each shape in its own colour,
 /// a box sliding to and fro, a camera looking along +Z and a sun. The red box stands at +X, so it must show on the
-/// right.
+/// right. A screen canvas in the lower left, over the lawn, holds a button that counts taps into a label and a
+/// half-filled progress bar, to check UI drawing and pointer input together.
 /// </summary>
 internal static class DemoScene
 {
@@ -16,6 +19,37 @@ internal static class DemoScene
     public static readonly Color Ground = new(0.42f, 0.68f, 0.36f);
     public static readonly Color RedBox = new(0.85f, 0.16f, 0.14f);
     public static readonly Vector3 RedBoxPosition = new(3f, 0.5f, 2f);
+
+    // The canvas scales from 1920x1080 (match 0.5). Every rect below is anchored and pivoted at the canvas's bottom
+    // left: X and Y place its bottom-left corner, in canvas units (y up).
+    public const float CanvasWidth = 1920f;
+    public const float CanvasHeight = 1080f;
+    public const float CanvasMatch = 0.5f;
+
+    public const float ButtonX = 60f;
+    public const float ButtonY = 330f;
+    public const float ButtonWidth = 360f;
+    public const float ButtonHeight = 120f;
+
+    public const float LabelX = 60f;
+    public const float LabelY = 200f;
+    public const float LabelWidth = 420f;
+    public const float LabelHeight = 96f;
+
+    public const float BarX = 60f;
+    public const float BarY = 90f;
+    public const float BarWidth = 600f;
+    public const float BarHeight = 60f;
+    public const float BarValue = 0.5f;
+
+    public const string ButtonText = "Tap me";
+    public const string TappedLogPrefix = "Demo button tapped ";
+
+    public static readonly Color ButtonColor = Color.FromHex("#E8772E");
+    public static readonly Color LabelBackground = Color.FromHex("#1F2633");
+    public static readonly Color LabelTextColor = Color.White;
+    public static readonly Color BarBackground = Color.FromHex("#2B3040");
+    public static readonly Color BarFill = Color.FromHex("#F5C542");
 
     public static void Build(Scene scene)
     {
@@ -40,7 +74,36 @@ internal static class DemoScene
         var sun = new GameObject("Sun");
         sun.Transform.Forward = new Vector3(-0.35f, -1f, 0.5f);
         sun.AddComponent<DirectionalLight>().Intensity = 0.85f;
+
+        BuildCanvas();
     }
+
+    private static void BuildCanvas()
+    {
+        var canvas = UiFactory.CreateScreenCanvas("Demo canvas");
+        canvas.ReferenceResolution = new Vector2(CanvasWidth, CanvasHeight);
+        canvas.MatchWidthOrHeight = CanvasMatch;
+
+        var button = UiFactory.CreateButton("Tap button", canvas, new Vector2(ButtonWidth, ButtonHeight), ButtonColor, ButtonText, 48f);
+        PlaceBottomLeft(button.GetComponent<RectTransform>()!, ButtonX, ButtonY, ButtonWidth, ButtonHeight);
+        button.GetComponentInChildren<TextLabel>()!.Bold = true;
+
+        var panel = UiFactory.CreateImage("Tap count", canvas, LabelBackground, Vector2.Zero, 16f);
+        PlaceBottomLeft(panel.RectTransform, LabelX, LabelY, LabelWidth, LabelHeight);
+        var label = UiFactory.CreateLabel("Text", panel, TapCounter.TextFor(0), 48f);
+        label.Color = LabelTextColor;
+
+        var bar = UiFactory.CreateProgressBar("Progress", canvas, new Vector2(BarWidth, BarHeight), BarBackground, BarFill);
+        PlaceBottomLeft(bar.GetComponent<RectTransform>()!, BarX, BarY, BarWidth, BarHeight);
+        bar.Value = BarValue;
+
+        var counter = button.GameObject.AddComponent<TapCounter>();
+        counter.Button = button;
+        counter.Label = label;
+    }
+
+    private static void PlaceBottomLeft(RectTransform rect, float x, float y, float width, float height) =>
+        rect.Place(Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
 
     private static GameObject Shape(string name, PrimitiveShape shape, Color color, Vector3 position, Vector3 scale)
     {
@@ -51,6 +114,33 @@ internal static class DemoScene
         renderer.Shape = shape;
         renderer.Color = color;
         return go;
+    }
+
+    /// <summary>Counts the button's clicks into the label and the log (a click is rare: building the text is fine).</summary>
+    private sealed class TapCounter : Component
+    {
+        private int taps;
+
+        public Button? Button { get; set; }
+
+        public TextLabel? Label { get; set; }
+
+        public static string TextFor(int taps) => "Taps: " + taps.ToString(CultureInfo.InvariantCulture);
+
+        protected override void Start() => Button?.OnClick.AddListener(OnTap);
+
+        protected override void OnDestroy() => Button?.OnClick.RemoveListener(OnTap);
+
+        private void OnTap()
+        {
+            taps++;
+            if (Label is not null)
+            {
+                Label.Text = TextFor(taps);
+            }
+
+            Engine.Log.Info(TappedLogPrefix + taps.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>Slides its object along X and back; stands in until the demo moves by tween.</summary>

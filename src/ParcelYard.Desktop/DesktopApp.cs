@@ -86,6 +86,12 @@ internal static class DesktopApp
 
                 UpdateScreenSize(engine);
                 ReadInput(engine.Input);
+                if (options.Taps.Count > 0)
+                {
+                    // Scripted taps own the pointer for the whole run, so a stray mouse cannot change the result.
+                    options.Taps.Apply(engine.Input, frames + 1);
+                }
+
                 engine.Tick(options.FixedStep ? 1f / 60f : Raylib.GetFrameTime());
                 DesktopAudio.Update(engine);
 

@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using ParcelYard.Engine.Input;
 
 namespace ParcelYard.Desktop;
 
@@ -20,7 +22,9 @@ public sealed record DesktopOptions
         "  --fixed-step        advance every frame by exactly 1/60 s\n" +
         "  --joystick X,Y      hold the joystick at these axes (each in -1..1)\n" +
         "  --size WxH          window size in pixels (default 1280x720)\n" +
-        "  --demo              show the renderer's test scene instead of the game";
+        "  --demo              show the renderer's test scene instead of the game\n" +
+        "  --tap X,Y@FRAME     press the pointer at window pixel X,Y (y down) on frame FRAME (from 1) and\n" +
+        "                      release it on the next; repeatable; scripted taps replace the mouse";
 
     /// <summary>Frames to run before quitting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
@@ -36,6 +40,9 @@ public sealed record DesktopOptions
 
     public Vector2? Joystick { get; init; }
 
+    /// <summary>Pointer taps played on given frames (empty: the mouse drives the pointer).</summary>
+    public ScriptedTaps Taps { get; init; } = ScriptedTaps.None;
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
@@ -45,6 +52,7 @@ public sealed record DesktopOptions
     {
         options = new DesktopOptions();
         error = string.Empty;
+        var taps = new List<ScriptedTap>();
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -60,7 +68,7 @@ public sealed record DesktopOptions
                 continue;
             }
 
-            if (arg is not ("--frames" or "--screenshot" or "--save-dir" or "--joystick" or "--size"))
+            if (arg is not ("--frames" or "--screenshot" or "--save-dir" or "--joystick" or "--size" or "--tap"))
             {
                 error = $"unknown option '{arg}'";
                 return false;
@@ -99,6 +107,15 @@ public sealed record DesktopOptions
 
                     options = options with { Joystick = axes };
                     break;
+                case "--tap":
+                    if (!TryParseTap(value, out var tap))
+                    {
+                        error = $"--tap wants X,Y@FRAME (window pixels, frame from 1), not '{value}'";
+                        return false;
+                    }
+
+                    taps.Add(tap);
+                    break;
                 default:
                     if (!TryParseSize(value, out var width, out var height))
                     {
@@ -111,6 +128,57 @@ public sealed record DesktopOptions
             }
         }
 
+        return taps.Count == 0 || TryFinishTaps(taps, ref options, out error);
+    }
+
+    /// <summary>Taps must land in the window and not overlap: each holds the pointer for two frames.</summary>
+    private static bool TryFinishTaps(List<ScriptedTap> taps, ref DesktopOptions options, out string error)
+    {
+        error = string.Empty;
+        var script = new ScriptedTaps(taps);
+        for (var i = 0; i < script.Count; i++)
+        {
+            var tap = script[i];
+            if (tap.Position.X >= options.Width || tap.Position.Y >= options.Height)
+            {
+                error = $"--tap {Format(tap)} is outside the {options.Width}x{options.Height} window";
+                return false;
+            }
+
+            if (i > 0 && tap.Frame - script[i - 1].Frame < 2)
+            {
+                error = $"--tap {Format(script[i - 1])} and {Format(tap)} overlap (a tap holds the pointer for two frames)";
+                return false;
+            }
+        }
+
+        options = options with { Taps = script };
+        return true;
+    }
+
+    private static string Format(ScriptedTap tap) =>
+        string.Create(CultureInfo.InvariantCulture, $"{tap.Position.X},{tap.Position.Y}@{tap.Frame}");
+
+    private static bool TryParseTap(string value, out ScriptedTap tap)
+    {
+        tap = default;
+        var at = value.IndexOf('@');
+        var comma = value.IndexOf(',');
+        if (at < 0 || comma < 0 || comma > at || value.IndexOf(',', comma + 1) >= 0 || value.IndexOf('@', at + 1) >= 0)
+        {
+            return false;
+        }
+
+        const NumberStyles style = NumberStyles.AllowDecimalPoint;
+        if (!float.TryParse(value.AsSpan(0, comma), style, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(value.AsSpan(comma + 1, at - comma - 1), style, CultureInfo.InvariantCulture, out var y)
+            || !int.TryParse(value.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var frame)
+            || frame < 1 || !float.IsFinite(x) || !float.IsFinite(y))
+        {
+            return false;
+        }
+
+        tap = new ScriptedTap(new Vector2(x, y), frame);
         return true;
     }
 
@@ -144,4 +212,66 @@ public sealed record DesktopOptions
             && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width >= 64 && height >= 64 && width <= 16384 && height <= 16384;
     }
+}
+
+/// <summary>A scripted tap: the pointer goes down at <paramref name="Position"/> (window pixels, y down) on frame <paramref name="Frame"/> (from 1) and up on the next.</summary>
+public readonly record struct ScriptedTap(Vector2 Position, int Frame);
+
+/// <summary>Scripted taps in frame order, equal by content (so options compare as values).</summary>
+public sealed class ScriptedTaps : IReadOnlyList<ScriptedTap>, IEquatable<ScriptedTaps>
+{
+    public static readonly ScriptedTaps None = new([]);
+
+    private readonly ScriptedTap[] taps;
+
+    public ScriptedTaps(IEnumerable<ScriptedTap> taps)
+    {
+        this.taps = [.. taps];
+        Array.Sort(this.taps, static (a, b) => a.Frame.CompareTo(b.Frame));
+    }
+
+    public int Count => taps.Length;
+
+    public ScriptedTap this[int index] => taps[index];
+
+    /// <summary>
+    /// Writes the pointer for frame <paramref name="frame"/> (from 1): down on a tap's frame, up on the next, and
+    /// otherwise resting where the last tap was. Allocates nothing.
+    /// </summary>
+    public void Apply(InputState input, int frame)
+    {
+        var pressed = false;
+        var released = false;
+        for (var i = 0; i < taps.Length && taps[i].Frame <= frame; i++)
+        {
+            input.PointerPosition = taps[i].Position;
+            pressed = taps[i].Frame == frame;
+            released = taps[i].Frame == frame - 1;
+        }
+
+        input.PointerHeld = pressed;
+        input.PointerPressedThisFrame = pressed;
+        input.PointerReleasedThisFrame = released;
+    }
+
+    public bool Equals(ScriptedTaps? other) => other is not null && taps.AsSpan().SequenceEqual(other.taps);
+
+    public override bool Equals(object? obj) => Equals(obj as ScriptedTaps);
+
+    public override int GetHashCode()
+    {
+        var hash = default(HashCode);
+        foreach (var tap in taps)
+        {
+            hash.Add(tap);
+        }
+
+        return hash.ToHashCode();
+    }
+
+    public override string ToString() => "[" + string.Join(", ", taps) + "]";
+
+    public IEnumerator<ScriptedTap> GetEnumerator() => ((IEnumerable<ScriptedTap>)taps).GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParcelYard.Engine.Input;
 
 namespace ParcelYard.Desktop.Tests;
 
@@ -19,6 +20,10 @@ public class DesktopOptionsTests
             new DesktopOptions { Frames = 5, FixedStep = true, Width = 640, Height = 360, Joystick = Vector2.One }
         },
         { ["--frames", "5", "--frames", "9"], new DesktopOptions { Frames = 9 } },
+        { ["--tap", "160,460@10"], new DesktopOptions { Taps = Taps((160, 460, 10)) } },
+        { ["--tap", "0.5,719.5@1"], new DesktopOptions { Taps = Taps((0.5f, 719.5f, 1)) } },
+        { ["--tap", "10,10@30", "--tap", "20,20@5", "--tap", "30,30@7"], new DesktopOptions { Taps = Taps((20, 20, 5), (30, 30, 7), (10, 10, 30)) } },
+        { ["--tap", "1000,700@3", "--size", "1920x1080"], new DesktopOptions { Taps = Taps((1000, 700, 3)), Width = 1920, Height = 1080 } },
     };
 
     [Theory]
@@ -27,6 +32,34 @@ public class DesktopOptionsTests
     {
         Assert.True(DesktopOptions.TryParse(args, out var options, out var error), error);
         Assert.Equal(expected, options);
+    }
+
+    /// <summary>Pointer state per frame for taps at frames 3 and 6: (position x, held, pressed, released).</summary>
+    [Theory]
+    [InlineData(1, 0f, false, false, false)]
+    [InlineData(2, 0f, false, false, false)]
+    [InlineData(3, 100f, true, true, false)]
+    [InlineData(4, 100f, false, false, true)]
+    [InlineData(5, 100f, false, false, false)]
+    [InlineData(6, 200f, true, true, false)]
+    [InlineData(7, 200f, false, false, true)]
+    [InlineData(50, 200f, false, false, false)]
+    public void Scripted_taps_press_on_their_frame_and_release_on_the_next(int frame, float x, bool held, bool pressed, bool released)
+    {
+        var taps = Taps((200, 20, 6), (100, 10, 3));
+        var input = new InputState { PointerHeld = true, PointerPressedThisFrame = true, PointerReleasedThisFrame = true };
+        taps.Apply(input, frame);
+        Assert.Equal((x, held, pressed, released), (input.PointerPosition.X, input.PointerHeld, input.PointerPressedThisFrame, input.PointerReleasedThisFrame));
+    }
+
+    [Fact]
+    public void Scripted_taps_compare_by_content()
+    {
+        Assert.Equal(Taps((1, 2, 3), (4, 5, 6)), Taps((4, 5, 6), (1, 2, 3)));
+        Assert.Equal(Taps((1, 2, 3)).GetHashCode(), Taps((1, 2, 3)).GetHashCode());
+        Assert.NotEqual(Taps((1, 2, 3)), Taps((1, 2, 4)));
+        Assert.NotEqual(Taps((1, 2, 3)), ScriptedTaps.None);
+        Assert.NotEqual(new DesktopOptions { Taps = Taps((1, 2, 3)) }, new DesktopOptions());
     }
 
     [Fact]
@@ -54,6 +87,21 @@ public class DesktopOptionsTests
     [InlineData("--size|0x600", "--size wants")]
     [InlineData("--size|x600", "--size wants")]
     [InlineData("--size|800x-600", "--size wants")]
+    [InlineData("--tap", "--tap needs a value")]
+    [InlineData("--tap|160,460", "--tap wants")]
+    [InlineData("--tap|160@10", "--tap wants")]
+    [InlineData("--tap|160,460@0", "--tap wants")]
+    [InlineData("--tap|160,460@-2", "--tap wants")]
+    [InlineData("--tap|160,460@ten", "--tap wants")]
+    [InlineData("--tap|-1,460@10", "--tap wants")]
+    [InlineData("--tap|1,2,3@10", "--tap wants")]
+    [InlineData("--tap|1@2,3", "--tap wants")]
+    [InlineData("--tap|NaN,4@10", "--tap wants")]
+    [InlineData("--tap|1,2@3@4", "--tap wants")]
+    [InlineData("--tap|1280,100@10", "--tap 1280,100@10 is outside the 1280x720 window")]
+    [InlineData("--tap|100,600@10|--size|800x600", "--tap 100,600@10 is outside the 800x600 window")]
+    [InlineData("--tap|10,10@10|--tap|20,20@11", "--tap 10,10@10 and 20,20@11 overlap")]
+    [InlineData("--tap|10,10@10|--tap|10,10@10", "--tap 10,10@10 and 10,10@10 overlap")]
     public void Rejects(string joined, string reason)
     {
         var args = joined.Split('|');
@@ -81,4 +129,7 @@ public class DesktopOptionsTests
         Assert.Contains("unknown option '--bogus'", captured.ToString(), StringComparison.Ordinal);
         Assert.Contains("--screenshot PATH", captured.ToString(), StringComparison.Ordinal);
     }
+
+    private static ScriptedTaps Taps(params (float X, float Y, int Frame)[] taps) =>
+        new(taps.Select(t => new ScriptedTap(new Vector2(t.X, t.Y), t.Frame)));
 }

@@ -1,0 +1,120 @@
+using System.Text.Json;
+using ParcelYard.Content;
+using static ParcelYard.Desktop.Tests.ScreenRegions;
+
+namespace ParcelYard.Desktop.Tests;
+
+/// <summary>
+/// Runs the real game twice under Xvfb: 20 frames (still behind the loading cover) and 240 frames, 4 s of fixed
+/// steps (the cover has lifted off the yard). Each run keeps its own save folder.
+/// </summary>
+public sealed class GameRunsFixture : IDisposable
+{
+    public GameRunsFixture()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "parcelyard-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Cover = new GameRun(Folder, "cover", 20);
+        Yard = new GameRun(Folder, "yard", 240);
+    }
+
+    public string Folder { get; }
+
+    public GameRun Cover { get; }
+
+    public GameRun Yard { get; }
+
+    public GameRun this[string name] => name == "cover" ? Cover : Yard;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public sealed class GameRun
+    {
+        public GameRun(string folder, string name, int frames)
+        {
+            ScreenshotPath = Path.Combine(folder, name + ".png");
+            SaveDirectory = Path.Combine(folder, name + "-save");
+            Result = DesktopProcess.Run(
+                ["--frames", frames.ToString(), "--fixed-step", "--screenshot", ScreenshotPath, "--save-dir", SaveDirectory]);
+        }
+
+        public string ScreenshotPath { get; }
+
+        public string SaveDirectory { get; }
+
+        public DesktopProcess.Result Result { get; }
+
+        public PngImage Screenshot()
+        {
+            Assert.True(File.Exists(ScreenshotPath), "no screenshot was written. " + Result.Describe());
+            return PngImage.Load(ScreenshotPath);
+        }
+    }
+}
+
+[Collection(DesktopWindowCollection.Name)]
+public class GameWindowTests : IClassFixture<GameRunsFixture>
+{
+    private readonly GameRunsFixture runs;
+
+    public GameWindowTests(GameRunsFixture runs)
+    {
+        this.runs = runs;
+    }
+
+    [Theory]
+    [InlineData("cover")]
+    [InlineData("yard")]
+    public void Runs_end_with_one_quit_a_save_file_and_no_error_lines(string name)
+    {
+        var run = runs[name];
+        Assert.True(run.Result.ExitCode == 0, run.Result.Describe());
+        Assert.Equal(1, run.Result.StdoutLines.Count(l => l == "Quit"));
+        var errors = run.Result.Stderr.Split('\n').Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 0, "the game logged errors:\n" + string.Join('\n', errors));
+
+        var save = Path.Combine(run.SaveDirectory, "save.json");
+        Assert.True(File.Exists(save), $"no save.json in the save folder after the quit ({string.Join(", ", Directory.EnumerateFiles(run.SaveDirectory).Select(Path.GetFileName))})");
+        using var document = JsonDocument.Parse(File.ReadAllText(save));
+        Assert.Equal(JsonValueKind.Object, document.RootElement.ValueKind);
+    }
+
+    [Fact]
+    public void Loading_cover_shows_first_with_the_title_in_the_upper_middle()
+    {
+        var image = runs.Cover.Screenshot();
+        var whole = PixelRect.OfImage(image, 0f, 1f, 0f, 1f);
+        var cover = Fraction(image, whole, p => Near(p, LoadingCurtains.CoverColor, 6));
+        Assert.True(cover > 0.85f, $"only {cover:P0} of the frame is the cover colour (centre {image[image.Width / 2, image.Height / 2]})");
+
+        static bool IsTitle((byte R, byte G, byte B) p) => Near(p, LoadingCurtains.TitleColor, 24);
+        var title = Count(image, whole, IsTitle);
+        Assert.True(title > 1000, $"the title shows only {title} pixels of its colour");
+        var (x, y) = Centroid(image, whole, IsTitle)!.Value;
+        Assert.InRange(x / image.Width, 0.4f, 0.6f);
+        Assert.InRange(y / image.Height, 0.2f, 0.5f);
+        Assert.Equal(0, Count(image, PixelRect.OfImage(image, 0f, 1f, 0.55f, 1f), IsTitle));
+    }
+
+    [Fact]
+    public void After_the_loading_the_yard_shows_sky_above_green_ground()
+    {
+        var image = runs.Yard.Screenshot();
+        var cover = Count(image, PixelRect.OfImage(image, 0f, 1f, 0f, 1f), p => Near(p, LoadingCurtains.CoverColor, 6));
+        Assert.True(cover < image.Width * image.Height / 500, $"{cover} pixels still show the cover colour");
+
+        var sky = Fraction(image, PixelRect.OfImage(image, 0f, 1f, 0f, 0.08f), IsSky);
+        var ground = Fraction(image, PixelRect.OfImage(image, 0f, 1f, 0.5f, 1f), IsGrass);
+        Assert.True(sky > 0.5f, $"only {sky:P0} of the top band is sky (sample {image[image.Width / 2, 4]})");
+        Assert.True(ground > 0.5f, $"only {ground:P0} of the lower half is green ground (sample {image[image.Width / 2, image.Height * 3 / 4]})");
+    }
+}
