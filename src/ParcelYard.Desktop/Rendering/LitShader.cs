@@ -49,7 +49,7 @@ internal static class LitShader
             vec3 ambient = ambientColor * mix(0.65, 1.15, sky);
             vec3 toEye = normalize(viewPosition - worldPosition);
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.18;
-            vec3 lit = objectColor.rgb * (ambient + lightColor * diffuse) + rim * (ambientColor + lightColor * 0.5);
+            vec3 lit = objectColor.rgb * (ambient + lightColor * (diffuse * 0.8)) + rim * (ambientColor + lightColor * 0.5);
             finalColor = vec4(clamp(lit, 0.0, 1.0), objectColor.a);
         }
         """;
