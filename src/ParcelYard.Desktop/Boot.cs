@@ -12,7 +12,7 @@ internal static class Boot
     public const int FirstSceneIndex = 0;
 
     /// <summary>Registers the game's scenes (or the renderer's test scene alone) and opens build index 0.</summary>
-    public static void Start(GameEngine engine, bool demo)
+    public static void Start(GameEngine engine, bool demo, bool debugLog = false)
     {
         if (demo)
         {
@@ -22,6 +22,6 @@ internal static class Boot
             return;
         }
 
-        GameScenes.Boot(engine);
+        GameScenes.Boot(engine, debugLog);
     }
 }

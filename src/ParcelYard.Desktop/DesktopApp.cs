@@ -58,7 +58,7 @@ internal static class DesktopApp
             DesktopUi.Initialize(engine);
             DesktopAudio.Initialize(engine);
             UpdateScreenSize(engine);
-            Boot.Start(engine, options.Demo);
+            Boot.Start(engine, options.Demo, options.DebugLog);
             engine.Log.Info($"Window {engine.ScreenWidth}x{engine.ScreenHeight} open");
 
             var frames = 0;

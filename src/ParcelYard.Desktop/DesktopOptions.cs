@@ -23,6 +23,7 @@ public sealed record DesktopOptions
         "  --joystick X,Y      hold the joystick at these axes (each in -1..1)\n" +
         "  --size WxH          window size in pixels (default 1280x720)\n" +
         "  --demo              show the renderer's test scene instead of the game\n" +
+        "  --debug-log         write the game's own log lines too (silent otherwise)\n" +
         "  --tap X,Y@FRAME     press the pointer at window pixel X,Y (y down) on frame FRAME (from 1) and\n" +
         "                      release it on the next; repeatable; scripted taps replace the mouse";
 
@@ -37,6 +38,9 @@ public sealed record DesktopOptions
 
     /// <summary>Opens the renderer's test scene instead of the game (for checks of the drawing alone).</summary>
     public bool Demo { get; init; }
+
+    /// <summary>Binds the game's logger that writes to the engine log (the shipped one is silent).</summary>
+    public bool DebugLog { get; init; }
 
     public Vector2? Joystick { get; init; }
 
@@ -59,6 +63,12 @@ public sealed record DesktopOptions
             if (arg == "--fixed-step")
             {
                 options = options with { FixedStep = true };
+                continue;
+            }
+
+            if (arg == "--debug-log")
+            {
+                options = options with { DebugLog = true };
                 continue;
             }
 

@@ -11,6 +11,7 @@ public class DesktopOptionsTests
         { ["--frames", "30"], new DesktopOptions { Frames = 30 } },
         { ["--fixed-step"], new DesktopOptions { FixedStep = true } },
         { ["--demo"], new DesktopOptions { Demo = true } },
+        { ["--debug-log"], new DesktopOptions { DebugLog = true } },
         { ["--joystick", "0.5,-1"], new DesktopOptions { Joystick = new Vector2(0.5f, -1f) } },
         { ["--joystick", "-0.25,0"], new DesktopOptions { Joystick = new Vector2(-0.25f, 0f) } },
         { ["--size", "800x600"], new DesktopOptions { Width = 800, Height = 600 } },
