@@ -82,6 +82,19 @@ public sealed class BootTests
     }
 
     [Fact]
+    public void A_steady_frame_of_the_started_game_allocates_nothing()
+    {
+        using var game = new GameBoot();
+        game.RunToGameLoop();
+        game.Host.StepSeconds(3f); // past the cover's hide and the tutorial's start
+        game.Host.Step(60);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_failing_start_step_leaves_the_cover_up_and_the_game_scene_unloaded()
     {
         using var folder = new SaveFolder();
