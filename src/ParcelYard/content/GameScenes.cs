@@ -36,9 +36,10 @@ public static class GameScenes
     {
         BuildProjectContext(debugLog);
 
-        var bootstrap = new GameObject("Bootstrap");
-        var loader = bootstrap.AddComponent<GameLoader>();
-        var scope = bootstrap.AddComponent<BootstrapInstaller>();
+        // The loader keeps its own object across the switch to the game scene (it saves on pause and quit); the
+        // scope sits apart so that it ends with the bootstrap scene.
+        var loader = new GameObject("GameLoader").AddComponent<GameLoader>();
+        var scope = new GameObject("BootstrapScope").AddComponent<BootstrapInstaller>();
         scope.gameLoader = loader;
     }
 

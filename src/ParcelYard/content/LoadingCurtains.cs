@@ -16,9 +16,14 @@ public static class LoadingCurtains
     {
         var holder = new GameObject("LoadingCurtain");
         holder.Transform.SetParent(parent);
+
+        // The curtain hides its cover when it wakes, so it must not wake before its fields are set (outside a scene
+        // build, adding a component to an active object wakes it at once).
+        holder.SetActive(false);
         var curtain = holder.AddComponent<LoadingCurtain>();
         curtain.transitionCurtain = BuildTransitionCover(holder.Transform);
         curtain.menuCurtain = BuildMenuCover(holder.Transform);
+        holder.SetActive(true);
         return curtain;
     }
 

@@ -199,7 +199,7 @@ public sealed class MenuCurtain : Component
             tweens.Add(castle.DoFade(1f, fadeDuration).SetDelay(3f * staggerDelay).AwaitCompletion());
         }
 
-        await Task.WhenAll(tweens);
+        await AwaitEach(tweens);
     }
 
     public void Hide()
@@ -224,8 +224,20 @@ public sealed class MenuCurtain : Component
             }
         }
 
-        await Task.WhenAll(tweens);
+        await AwaitEach(tweens);
         GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Waits for tweens that run together. Each await resumes on the frame scheduler; Task.WhenAll would resume on
+    /// the thread pool first and come back an unknown number of frames later.
+    /// </summary>
+    private static async Task AwaitEach(List<Task> tweens)
+    {
+        foreach (var tween in tweens)
+        {
+            await tween;
+        }
     }
 
     private static void SetAlpha(Image? image, float alpha)

@@ -281,15 +281,17 @@ public sealed class GoldGenerationService : IGoldGenerationService, IDisposable
     private readonly ITimeService _timeService;
     private readonly IGoldGenerationSettingsProvider _settingsProvider;
     private readonly GoldIncomeService _goldIncomeService;
+    private readonly ISaveService _saveService;
     private readonly ReactiveProperty<float> _totalPerInterval = new(0f);
     private CancellationTokenSource? _cancellation;
     private GoldGenerationConfig? _currentSettings;
     private TimeSpan _generationInterval;
     private float _totalEarned;
 
-    public GoldGenerationService(IDebugLogger logger, ICurrencyService currencyService, ITimeService timeService, ISettingsProvider settingsProvider, ICurrencySourceServiceProvider currencySourceServiceProvider)
+    public GoldGenerationService(IDebugLogger logger, ICurrencyService currencyService, ITimeService timeService, ISettingsProvider settingsProvider, ICurrencySourceServiceProvider currencySourceServiceProvider, ISaveService saveService)
     {
         _logger = logger;
+        _saveService = saveService;
         _currencyService = currencyService;
         _timeService = timeService;
         _settingsProvider = settingsProvider.GetSettings<IGoldGenerationSettingsProvider>();
@@ -323,7 +325,8 @@ public sealed class GoldGenerationService : IGoldGenerationService, IDisposable
     public void CalculateGoldGeneratedSinceLastAccess()
     {
         const string caller = nameof(CalculateGoldGeneratedSinceLastAccess);
-        var elapsed = _timeService.GetElapsedTimeSinceLastSession();
+        // With no session on record the clock measures from the earliest date: that is no time away, not the cap.
+        var elapsed = _saveService.HasKey(SaveLoadKeys.LAST_SESSION_KEY) ? _timeService.GetElapsedTimeSinceLastSession() : TimeSpan.Zero;
         _currentSettings = _settingsProvider.GetGoldGenerationSettings();
         if (_currentSettings is null)
         {

@@ -26,10 +26,17 @@ public sealed class LocalSaveService : ISaveService
         this.engine = engine;
     }
 
+    /// <summary>Test seam: told the key of every save before the store writes it.</summary>
+    internal Action<string>? SaveObserver { get; set; }
+
+    /// <summary>Test seam: told of every warm-up.</summary>
+    internal Action? WarmupObserver { get; set; }
+
     public bool HasKey(string key) => store.HasKey(key);
 
     public void Save<T>(string key, T data)
     {
+        SaveObserver?.Invoke(key);
         try
         {
             store.Save(key, data);
@@ -52,6 +59,7 @@ public sealed class LocalSaveService : ISaveService
 
     public Task Warmup()
     {
+        WarmupObserver?.Invoke();
         store.Initialize();
         return Task.CompletedTask;
     }

@@ -2,6 +2,8 @@ using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Injection;
+using ParcelYard.Framework;
+using ParcelYard.Systems;
 
 namespace ParcelYard.Tests.Framework;
 
@@ -31,7 +33,27 @@ public sealed class GameBoot : IDisposable
     /// <summary>The game scope's container, once the game scene is up.</summary>
     public IObjectResolver GameScope => Host.Run(() => GameObject.FindObjectOfType<ParcelYard.Framework.GameInstaller>()!.Container);
 
+    public T ResolveInGame<T>()
+        where T : class => Host.Run(() => GameScope.Resolve<T>());
+
     public bool InGameScene => Engine.Scenes.ActiveScene.BuildIndex == 1;
+
+    public IExitableState? ActiveState => Resolve<StateMachine>().ActiveState;
+
+    /// <summary>The run's one save service, whose test seam sees every save.</summary>
+    public LocalSaveService SaveService => Resolve<LocalSaveService>();
+
+    public ICurrencyService Currencies => Resolve<ICurrencyService>();
+
+    public float Money => Currencies.GetCurrency(CurrencyType.Money)!.Current;
+
+    /// <summary>Adds the key of every later save to <paramref name="into"/>, in the order the saves happen.</summary>
+    public List<string> RecordSaves(List<string>? into = null)
+    {
+        var keys = into ?? new List<string>();
+        SaveService.SaveObserver = key => keys.Add(key);
+        return keys;
+    }
 
     /// <summary>Steps until the game loop runs in the game scene.</summary>
     public void RunToGameLoop(int limit = 600)
@@ -46,6 +68,9 @@ public sealed class GameBoot : IDisposable
         }
     }
 
+    /// <summary>The app goes to the background, as minimising the window does.</summary>
+    public void Pause() => Engine.RaisePause(true);
+
     /// <summary>Quits as closing the window does, then ends the run.</summary>
     public void Quit()
     {
@@ -54,4 +79,30 @@ public sealed class GameBoot : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>A save folder shared by several runs (a relaunch), removed at the end of the test.</summary>
+public sealed class SaveFolder : IDisposable
+{
+    public SaveFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "parcelyard-relaunch-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    /// <summary>A fresh look at what is on disk, as a later launch would read it.</summary>
+    public ParcelYard.Engine.Storage.KeyValueStore ReadStore() => new(Path, _ => { });
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 }
