@@ -40,8 +40,11 @@ internal sealed class TweenCompletionSource : TaskCompletionSource
     private readonly bool killOnCancel;
     private CancellationTokenRegistration registration;
 
+    private bool completed;
+
+    // Continuations are not forced onto the thread pool: the result is set from the frame scheduler instead, so
+    // code awaiting Task.WhenAll over tweens resumes on the main thread in the next pump, on a frame it can count on.
     internal TweenCompletionSource(Tween tween, CancellationToken token, bool killOnCancel)
-        : base(TaskCreationOptions.RunContinuationsAsynchronously)
     {
         this.tween = tween;
         this.token = token;
@@ -59,7 +62,20 @@ internal sealed class TweenCompletionSource : TaskCompletionSource
     internal void OnEnded()
     {
         registration.Dispose();
-        if (tween.IsComplete)
+        completed = tween.IsComplete;
+        var scheduler = GameEngine.CurrentOrNull?.Scheduler;
+        if (scheduler is null)
+        {
+            Finish();
+            return;
+        }
+
+        scheduler.Post(static s => ((TweenCompletionSource)s!).Finish(), this);
+    }
+
+    private void Finish()
+    {
+        if (completed)
         {
             TrySetResult();
         }
