@@ -28,6 +28,9 @@ public static class YardRoad
     public const float TruckDriveDistance = 20f;
     public const float TruckDriveSeconds = 1.5f;
 
+    /// <summary>Top of the trays where boxes wait; a box's origin is expected at its bottom.</summary>
+    public const float TrayHeight = 0.1f;
+
     public static readonly Color MachineColor = Color.FromHex("#5B6472");
     public static readonly Color MachineTrimColor = Color.FromHex("#F2A93B");
     public static readonly Color LidColor = Color.FromHex("#3E8ED0");
@@ -130,10 +133,10 @@ public static class YardRoad
 
         Shape("Floor", go.Transform, PrimitiveShape.Box, new Vector3(0f, 0.02f, 0f), new Vector3(6.4f, 0.04f, 3.2f), FloorColor);
 
-        var input = Point("PackingPoint", go.Transform, new Vector3(-2.2f, 0f, -0.3f));
-        Shape("InputTray", input, PrimitiveShape.Box, new Vector3(0f, 0.05f, 0f), new Vector3(1.1f, 0.1f, 1.1f), MachineColor);
-        var output = Point("PickupPoint", go.Transform, new Vector3(2.2f, 0f, -0.6f));
-        Shape("OutputTray", output, PrimitiveShape.Box, new Vector3(0f, 0.05f, 0f), new Vector3(1.1f, 0.1f, 1.1f), MachineColor);
+        var input = Point("PackingPoint", go.Transform, new Vector3(-2.2f, TrayHeight, -0.3f));
+        Shape("InputTray", input, PrimitiveShape.Box, new Vector3(0f, -0.05f, 0f), new Vector3(1.1f, 0.1f, 1.1f), MachineColor);
+        var output = Point("PickupPoint", go.Transform, new Vector3(2.2f, TrayHeight, -0.6f));
+        Shape("OutputTray", output, PrimitiveShape.Box, new Vector3(0f, -0.05f, 0f), new Vector3(1.1f, 0.1f, 1.1f), MachineColor);
 
         var machine = BuildPackingMachine(go.Transform, out var animator, out var seat);
 
@@ -164,10 +167,10 @@ public static class YardRoad
         var factory = go.AddComponent<OrderDeliveringFactory>();
 
         Shape("Floor", go.Transform, PrimitiveShape.Box, new Vector3(0.6f, 0.02f, 0f), new Vector3(5.6f, 0.04f, 3.4f), FloorColor);
-        var pickup = Point("PickupPoint", go.Transform, new Vector3(-1.6f, 0f, -0.6f));
-        Shape("Tray", pickup, PrimitiveShape.Box, new Vector3(0f, 0.05f, 0f), new Vector3(1.1f, 0.1f, 1.1f), MachineColor);
-        var dock = Point("DeliverPoint", go.Transform, new Vector3(0.4f, 0f, 0.2f));
-        Shape("Dock", dock, PrimitiveShape.Box, new Vector3(0f, 0.03f, 0f), new Vector3(1.2f, 0.06f, 1.2f), DockColor);
+        var pickup = Point("PickupPoint", go.Transform, new Vector3(-1.6f, TrayHeight, -0.6f));
+        Shape("Tray", pickup, PrimitiveShape.Box, new Vector3(0f, -0.05f, 0f), new Vector3(1.1f, 0.1f, 1.1f), MachineColor);
+        var dock = Point("DeliverPoint", go.Transform, new Vector3(0.4f, 0.06f, 0.2f));
+        Shape("Dock", dock, PrimitiveShape.Box, new Vector3(0f, -0.03f, 0f), new Vector3(1.2f, 0.06f, 1.2f), DockColor);
 
         var vehicle = BuildVehicle(go.Transform, new Vector3(2.8f, 0f, 0.3f));
 
@@ -340,7 +343,7 @@ public static class YardRoad
         Shape("PostLeft", machine, PrimitiveShape.Box, new Vector3(-0.72f, 1.5f, 0f), new Vector3(0.16f, 1.6f, 0.16f), MachineColor);
         Shape("PostRight", machine, PrimitiveShape.Box, new Vector3(0.72f, 1.5f, 0f), new Vector3(0.16f, 1.6f, 0.16f), MachineColor);
         Shape("Top", machine, PrimitiveShape.Box, new Vector3(0f, 2.35f, 0f), new Vector3(1.6f, 0.16f, 0.6f), MachineColor);
-        seat = Point("Seat", machine, new Vector3(0f, 0.82f, 0f));
+        seat = Point("Seat", machine, new Vector3(0f, 0.7f, 0f));
 
         var press = Point("Press", machine, new Vector3(0f, PackingMachineRig.PressUp, 0f));
         Shape("Head", press, PrimitiveShape.Box, Vector3.Zero, new Vector3(1.1f, 0.25f, 1.1f), MachineTrimColor);

@@ -2,8 +2,6 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Feedbacks;
 using ParcelYard.Engine.Injection;
 using ParcelYard.Engine.UI;
-using ParcelYard.Framework;
-using ParcelYard.Production;
 using ParcelYard.Systems;
 using ParcelYard.Utility;
 using R3;
@@ -73,9 +71,10 @@ public sealed class GameCanvas : BaseCanvas
 {
     public GameHeaderView? gameHeaderView;
 
+    /// <summary>Grows with the views: the popup group and the power-up buttons bring their own collaborators.</summary>
     [Inject]
-    public void Construct(ICurrencyService currencyService, StateMachine stateMachine, IDebugLogger logger, IPowerUpProvider powerUpProvider) =>
-        gameHeaderView?.Construct(currencyService, stateMachine, logger, powerUpProvider);
+    public void Construct(ICurrencyService currencyService, IDebugLogger logger) =>
+        gameHeaderView?.Construct(currencyService, logger);
 
     public override async Task InitViews()
     {
@@ -92,8 +91,7 @@ public sealed class GameHeaderView : Header
     public CurrencyPanelView? currencyPanelView;
     public CurrencyPanelView? diamondPanelView;
 
-    /// <summary>The state machine is accepted and not used; the power-ups are for the power-up buttons.</summary>
-    public void Construct(ICurrencyService currencyService, StateMachine stateMachine, IDebugLogger logger, IPowerUpProvider powerUpProvider)
+    public void Construct(ICurrencyService currencyService, IDebugLogger logger)
     {
         base.Construct(logger);
         currencyPanelView?.Construct(currencyService, logger);
@@ -120,13 +118,11 @@ public sealed class CurrencyPanelView : Component
     public FeedbackPlayer? currencyFeedback;
 
     private ICurrencyService? _currencyService;
-    private IDebugLogger? _logger;
     private CompositeDisposable _disposables = new();
 
     public void Construct(ICurrencyService currencyService, IDebugLogger debugLogger)
     {
         _currencyService = currencyService;
-        _logger = debugLogger;
         _disposables.Dispose();
         _disposables = new CompositeDisposable();
     }
