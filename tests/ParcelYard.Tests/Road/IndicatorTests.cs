@@ -110,6 +110,19 @@ public sealed class IndicatorTests : IDisposable
         Assert.True(arrow.Transform.Position.X < 0f, $"on the left, was {arrow.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(-200f)]
+    public void Following_allocates_nothing_per_frame(float targetX)
+    {
+        world.Run(() => target.Position = new Vector3(targetX, 0f, 5f));
+        world.Run(arrow.Activate);
+        world.Seconds(1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_destroyed_target_leaves_the_arrow_where_it_was()
     {
