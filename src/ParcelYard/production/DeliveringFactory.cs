@@ -1,0 +1,276 @@
+using ParcelYard.Engine;
+using ParcelYard.Engine.Feedbacks;
+using ParcelYard.Engine.Injection;
+using ParcelYard.Engine.Tasks;
+using ParcelYard.Framework;
+
+namespace ParcelYard.Production;
+
+/// <summary>The delivery vehicle: its moving part carries the loaded boxes away and back.</summary>
+public sealed class Vehicle : Component
+{
+    public FeedbackPlayer? deliverFeedback;
+    public FeedbackPlayer? comeBackFeedback;
+
+    /// <summary>The loading point on the vehicle; also where the trip's money bill starts.</summary>
+    public Transform? VehicleTarget;
+
+    /// <summary>Authored; nothing reads it.</summary>
+    public int MaxStackHeight = 1;
+
+    /// <summary>The part that moves with the leaving feedback; loaded boxes ride on it.</summary>
+    public Transform? Parent;
+
+    public Task StartDeliver() => Play(deliverFeedback);
+
+    public Task ComeBack() => Play(comeBackFeedback);
+
+    private static async Task Play(FeedbackPlayer? feedback)
+    {
+        if (feedback is null || !feedback.IsAlive)
+        {
+            return;
+        }
+
+        try
+        {
+            await feedback.PlayFeedbacksAsync();
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped early (the vehicle went away with its scene): the trip goes on.
+        }
+    }
+}
+
+/// <summary>
+/// Ends a box's road. Packed boxes stack at its pickup point; a short while after the first arrives one trip drops
+/// them, loads them onto the vehicle, sends it off, destroys them, brings it back and pays one bill to the money pile
+/// and one diamond count per box. It takes no boxes while a trip is under way.
+/// </summary>
+public sealed class OrderDeliveringFactory : AOrderFactory
+{
+    public Transform? deliverTarget;
+    public Transform? moneyPickupTarget;
+    public DiamondGiver? diamondGiver;
+    public MoneyGiver? moneyGiver;
+    public Vehicle? vehicle;
+    public float waitUntilOrderProcess = 2f;
+
+    /// <summary>Authored; nothing reads it.</summary>
+    public bool shouldStackPackages;
+    public OrderMovementConfig? orderMovementConfig;
+
+    private static readonly OrderMovementConfig DefaultMovement = new();
+
+    // A list used as a stack (top last).
+    private readonly List<Order> _orderStack = new();
+    private readonly List<Order> _ordersInDelivering = new();
+    private OrderDeliveringSettings _orderDeliveringSettings = new();
+    private ObjectPools? _pool;
+    private bool _isInDeliver;
+    private bool _isDelivering;
+    private int _ordersInFlight;
+
+    /// <summary>True from the end of the trip's first wait until the trip is over: boxes are refused.</summary>
+    public bool IsInDeliver => _isInDeliver;
+
+    /// <summary>True from the request of a trip until it is over, its first wait included.</summary>
+    public bool IsDelivering => _isDelivering;
+
+    public IReadOnlyList<Order> WaitingOrders => _orderStack;
+
+    public IReadOnlyList<Order> OrdersInDelivering => _ordersInDelivering;
+
+    public OrderDeliveringSettings DeliveringSettings => _orderDeliveringSettings;
+
+    private OrderMovementConfig Movement => orderMovementConfig ?? DefaultMovement;
+
+    [Inject]
+    public void Construct(ISettingsProvider settingsProvider, ObjectPools pool, ISoundService soundService)
+    {
+        base.Construct(settingsProvider, soundService);
+        _pool = pool;
+        _orderDeliveringSettings = SettingsProvider.GetOrderDeliveringSettings;
+    }
+
+    public override bool CanReceiveOrder() =>
+        !_isInDeliver && ActiveOrders.Count + _ordersInFlight < _orderDeliveringSettings.MaxOrders;
+
+    public override async Task<bool> ReceiveOrder(Order order)
+    {
+        if (!CanReceiveOrder() || order is null || !order.IsAlive || order.OrderState != OrderState.Packed)
+        {
+            return false;
+        }
+
+        _ordersInFlight++;
+        try
+        {
+            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true);
+        }
+        finally
+        {
+            _ordersInFlight--;
+        }
+
+        if (!order.IsAlive || !IsAlive)
+        {
+            return false;
+        }
+
+        SoundService.PlaySound(SoundType.BoxLandSound);
+        _orderStack.Add(order);
+        ActiveOrders.Add(order);
+        await RepositionOrders(orderPickupTarget, ActiveOrders);
+        ProcessQueue();
+        return true;
+    }
+
+    /// <summary>Starts a trip unless one is under way; boxes that arrive during its first wait join it.</summary>
+    public void ProcessQueue()
+    {
+        if (_isDelivering || _orderStack.Count == 0)
+        {
+            return;
+        }
+
+        _isDelivering = true;
+        RunTrip().Forget();
+    }
+
+    private async Task RunTrip()
+    {
+        try
+        {
+            await Frame.Delay(waitUntilOrderProcess);
+            _isInDeliver = true;
+
+            // A box accepted just before the flag may still be in the air: let it land so it rides with this trip.
+            while (_ordersInFlight > 0 && IsAlive)
+            {
+                await Frame.NextFrame();
+            }
+
+            while (_orderStack.Count > 0 && IsAlive)
+            {
+                var order = _orderStack[^1];
+                _orderStack.RemoveAt(_orderStack.Count - 1);
+                if (order is null || !order.IsAlive)
+                {
+                    continue;
+                }
+
+                await order.MoveToWithDrop(deliverTarget, _orderStack.Count, creationOffset, true);
+                SoundService.PlaySound(SoundType.BoxLandSound);
+                await Frame.Delay(Movement.moveInFactoryDuration);
+            }
+
+            if (IsAlive)
+            {
+                await DeliverOrder(ActiveOrders);
+            }
+        }
+        finally
+        {
+            ForgetLostOrders();
+            _isInDeliver = false;
+            _isDelivering = false;
+        }
+    }
+
+    private async Task DeliverOrder(List<Order> orders)
+    {
+        while (orders.Count > 0)
+        {
+            var order = orders[0];
+            if (order is not null && order.IsAlive)
+            {
+                await MoveOrderToVehicle(order);
+                SoundService.PlaySound(SoundType.BoxLandSound);
+            }
+
+            _ordersInDelivering.Add(order!);
+            orders.Remove(order!);
+            await Frame.Delay(Movement.moveDuration);
+        }
+
+        if (vehicle is not null)
+        {
+            await vehicle.StartDeliver();
+        }
+
+        SoundService.PlaySound(SoundType.CarHonk);
+        await Frame.Delay(_orderDeliveringSettings.DeliverTime);
+        await FinishDelivering(_ordersInDelivering);
+        if (vehicle is not null)
+        {
+            await vehicle.ComeBack();
+        }
+
+        await GiveMoney();
+        await RepositionOrders(deliverTarget, ActiveOrders);
+        _isInDeliver = false;
+    }
+
+    private async Task MoveOrderToVehicle(Order order)
+    {
+        if (vehicle?.VehicleTarget is null)
+        {
+            return;
+        }
+
+        await order.MoveTo(vehicle.VehicleTarget, ActiveOrders.Count, 0f, true);
+        if (order.IsAlive && vehicle.Parent is not null)
+        {
+            order.Transform.SetParent(vehicle.Parent);
+        }
+    }
+
+    private async Task FinishDelivering(List<Order> orders)
+    {
+        while (orders.Count > 0)
+        {
+            var order = orders[0];
+            orders.RemoveAt(0);
+            order?.SetState(OrderState.Delivered);
+            if (order is not null && order.IsAlive)
+            {
+                await order.Demolish();
+            }
+
+            // A box lost on the way still counts: it was delivered.
+            diamondGiver?.IncreaseOrderFinishCount();
+        }
+    }
+
+    private async Task GiveMoney()
+    {
+        if (_pool is null || vehicle?.VehicleTarget is null)
+        {
+            return;
+        }
+
+        var bill = _pool.MoneyPool.Get();
+        bill.Transform.SetParent(null);
+        bill.Transform.Position = vehicle.VehicleTarget.Position;
+        var to = moneyPickupTarget?.Position ?? moneyGiver?.Transform.Position ?? bill.Transform.Position;
+        await bill.MoveTo(to, true, 0.25f);
+        SoundService.PlaySound(SoundType.MoneySound);
+        if (moneyGiver is not null && moneyGiver.IsAlive)
+        {
+            moneyGiver.AddMoney(bill);
+        }
+        else if (bill.IsAlive)
+        {
+            _pool.MoneyPool.Release(bill);
+        }
+    }
+
+    private void ForgetLostOrders()
+    {
+        _orderStack.RemoveAll(static o => o is null || !o.IsAlive);
+        ActiveOrders.RemoveAll(static o => o is null || !o.IsAlive);
+        _ordersInDelivering.RemoveAll(static o => o is null || !o.IsAlive);
+    }
+}

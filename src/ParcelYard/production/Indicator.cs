@@ -1,0 +1,238 @@
+using System.Numerics;
+using ParcelYard.Engine;
+using ParcelYard.Engine.Rendering;
+
+namespace ParcelYard.Production;
+
+/// <summary>
+/// A floating arrow that points at where work waits. While its object is active it follows its current target each
+/// frame: bobbing above it while the target is on screen, otherwise standing at the screen edge in the target's
+/// direction, high above the yard, turned toward it. Placement and bob are written in one place, so nothing else
+/// fights over the arrow's position.
+/// </summary>
+public sealed class Indicator : Component
+{
+    private const float MinTurnDistanceSquared = 0.001f;
+
+    /// <summary>The target object that this indicator tracks (e.g. money or order location).</summary>
+    public Transform? target;
+    public float onScreenYOffset = 6f;
+    public float offScreenMargin = 50f;
+    public float yOffsetInTheWorld = 9f;
+    public bool rotateToTarget = true;
+    public float bobAmplitude = 0.5f;
+    public float bobDuration = 0.5f;
+
+    /// <summary>The camera to project with; the scene's main camera when left empty.</summary>
+    public Camera? mainCamera;
+
+    private Camera? _mainCamera;
+    private Transform? _target;
+    private bool _targetSet;
+    private float _bobTime;
+    private bool _wasOnScreen;
+
+    /// <summary>The transform followed now.</summary>
+    public Transform? CurrentTarget => _targetSet ? _target : target;
+
+    /// <summary>Whether the last update found the target on screen.</summary>
+    public bool IsTargetOnScreen => _wasOnScreen;
+
+    public bool IsShown => GameObject.ActiveSelf;
+
+    public void Activate() => GameObject.SetActive(true);
+
+    public void Deactivate() => GameObject.SetActive(false);
+
+    public void SetTarget(Transform? newTarget)
+    {
+        _target = newTarget;
+        _targetSet = true;
+    }
+
+    public void ResetTarget()
+    {
+        _target = null;
+        _targetSet = false;
+    }
+
+    /// <summary>One frame of following.</summary>
+    public void UpdateIndicator()
+    {
+        var followed = CurrentTarget;
+        var camera = Camera;
+        if (followed is null || !followed.IsAlive || camera is null)
+        {
+            return;
+        }
+
+        var targetPosition = followed.Position;
+        var screen = camera.WorldToScreenPoint(targetPosition);
+        var onScreen = screen.Z >= 0f
+            && screen.X >= 0f && screen.X <= camera.PixelWidth
+            && screen.Y >= 0f && screen.Y <= camera.PixelHeight;
+        if (onScreen)
+        {
+            PlaceOnScreen(targetPosition);
+        }
+        else
+        {
+            PlaceOffScreen(camera, targetPosition);
+        }
+
+        _wasOnScreen = onScreen;
+    }
+
+    /// <summary>Height of the bob above the on-screen offset: a sine swing from 0 to the amplitude and back.</summary>
+    public float BobOffset(float time) =>
+        bobDuration <= 0f ? 0f : bobAmplitude * 0.5f * (1f - MathF.Cos(MathF.PI * time / bobDuration));
+
+    protected override void Awake() => _mainCamera = mainCamera;
+
+    protected override void OnEnable()
+    {
+        _bobTime = 0f;
+        _wasOnScreen = false;
+        UpdateIndicator();
+    }
+
+    protected override void LateUpdate()
+    {
+        _bobTime += Time.DeltaTime;
+        UpdateIndicator();
+    }
+
+    private Camera? Camera
+    {
+        get
+        {
+            if (_mainCamera is null || !_mainCamera.IsAlive)
+            {
+                _mainCamera = mainCamera is { IsAlive: true } authored ? authored : Camera.Main;
+            }
+
+            return _mainCamera;
+        }
+    }
+
+    private void PlaceOnScreen(Vector3 targetPosition)
+    {
+        if (!_wasOnScreen)
+        {
+            _bobTime = 0f;
+        }
+
+        var position = targetPosition + (MathUtil.Up * (onScreenYOffset + BobOffset(_bobTime)));
+        Transform.Position = position;
+
+        // Look at the target (straight down), keep that pitch and roll, face the camera side.
+        var look = MathUtil.ToEuler(MathUtil.LookRotation(targetPosition - position));
+        Transform.Rotation = MathUtil.Euler(look.X, 180f, look.Z);
+    }
+
+    private void PlaceOffScreen(Camera camera, Vector3 targetPosition)
+    {
+        var viewport = camera.WorldToViewportPoint(targetPosition);
+        if (viewport.Z < 0f)
+        {
+            // Behind the camera the projection comes out mirrored: flip it so the arrow sits on the target's side.
+            viewport = new Vector3(1f - viewport.X, 1f - viewport.Y, viewport.Z);
+        }
+
+        var marginX = offScreenMargin / camera.PixelWidth;
+        var marginY = offScreenMargin / camera.PixelHeight;
+        var x = Math.Clamp(viewport.X, marginX, 1f - marginX);
+        var y = Math.Clamp(viewport.Y, marginY, 1f - marginY);
+        var depth = MathF.Abs(camera.Transform.Position.Y - targetPosition.Y);
+        var world = camera.ViewportToWorldPoint(new Vector3(x, y, depth));
+        var position = new Vector3(world.X, yOffsetInTheWorld, world.Z);
+        Transform.Position = position;
+        if (!rotateToTarget)
+        {
+            return;
+        }
+
+        var dx = targetPosition.X - position.X;
+        var dz = targetPosition.Z - position.Z;
+        Transform.Rotation = (dx * dx) + (dz * dz) > MinTurnDistanceSquared
+            ? MathUtil.Euler(0f, MathF.Atan2(dx, dz) * MathUtil.Rad2Deg, 0f)
+            : Quaternion.Identity;
+    }
+}
+
+/// <summary>Points an arrow at the packed boxes waiting at the packing factories, while any factory holds some.</summary>
+public sealed class IndicatorFactory : Component
+{
+    public Indicator? indicator;
+    public PackingFactories? packingFactories;
+
+    private List<OrderPackingFactory>? _factories;
+    private Action<IReadOnlyList<Order>>? _handler;
+
+    protected override void OnEnable()
+    {
+        if (packingFactories is null)
+        {
+            return;
+        }
+
+        _handler ??= OnActiveOrdersChange;
+        _factories = packingFactories.GetAllFactories();
+        foreach (var factory in _factories)
+        {
+            factory.OnActiveOrdersChange += _handler;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_factories is null || _handler is null)
+        {
+            return;
+        }
+
+        foreach (var factory in _factories)
+        {
+            factory.OnActiveOrdersChange -= _handler;
+        }
+
+        _factories = null;
+    }
+
+    public void OnActiveOrdersChange(IReadOnlyList<Order> orders)
+    {
+        if (indicator is null)
+        {
+            return;
+        }
+
+        var first = orders.Count > 0 ? orders[0] : FirstWaitingOrder();
+        if (first is null)
+        {
+            indicator.Deactivate();
+            indicator.ResetTarget();
+            return;
+        }
+
+        indicator.SetTarget(first.Transform);
+        indicator.Activate();
+    }
+
+    private Order? FirstWaitingOrder()
+    {
+        if (_factories is null)
+        {
+            return null;
+        }
+
+        foreach (var factory in _factories)
+        {
+            if (factory.IsAlive && factory.ActiveOrders.Count > 0 && factory.ActiveOrders[0] is { IsAlive: true } order)
+            {
+                return order;
+            }
+        }
+
+        return null;
+    }
+}

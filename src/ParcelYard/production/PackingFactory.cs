@@ -1,0 +1,221 @@
+using ParcelYard.Engine;
+using ParcelYard.Engine.Animation;
+using ParcelYard.Engine.Tasks;
+using ParcelYard.Engine.Tweens;
+using ParcelYard.Framework;
+
+namespace ParcelYard.Production;
+
+/// <summary>
+/// Turns created boxes into packed ones. Received boxes wait in a stack at the packing point; one runner packs them,
+/// the last received first, in the machine, and stacks them packed at the pickup point. Every change of the packed
+/// stack is announced (the target indicator points at it).
+/// </summary>
+public sealed class OrderPackingFactory : AOrderFactory
+{
+    /// <summary>Pause before each box goes into the machine.</summary>
+    public const float PauseBeforePack = 0.75f;
+
+    public static readonly int StartPackId = Animator.StringToHash("StartPack");
+    public static readonly int PackId = Animator.StringToHash("Pack");
+    public static readonly int FinishPack = Animator.StringToHash("FinishPack");
+
+    public Transform? orderPackingTarget;
+    public Animator? packAnimator;
+    public Transform? packingMachine;
+    public float packAnimOpenTime = 1.2f;
+
+    // A list used as a stack (top last), so the waiting boxes can be laid out in the order they came.
+    private readonly List<Order> _orderStack = new();
+    private readonly List<Order> _ordersInPacking = new();
+    private OrderPackingSettings _orderPackingSettings = new();
+    private bool _isPacking;
+    private int _ordersInFlight;
+    private Order? _orderInMachine;
+
+    /// <summary>Raised with <see cref="AOrderFactory.ActiveOrders"/> after a pack ends and after a packed box is taken.</summary>
+    public event Action<IReadOnlyList<Order>>? OnActiveOrdersChange;
+
+    public bool IsPacking => _isPacking;
+
+    /// <summary>Received boxes not yet in the machine, in the order they came (the last is packed next).</summary>
+    public IReadOnlyList<Order> WaitingOrders => _orderStack;
+
+    /// <summary>Every received box not yet on the pickup stack, the one in the machine included.</summary>
+    public IReadOnlyList<Order> OrdersInPacking => _ordersInPacking;
+
+    public Order? OrderInMachine => _orderInMachine;
+
+    public OrderPackingSettings PackingSettings => _orderPackingSettings;
+
+    public override void Construct(ISettingsProvider settingsProvider, ISoundService soundService)
+    {
+        base.Construct(settingsProvider, soundService);
+        _orderPackingSettings = SettingsProvider.GetOrderPackingSettings;
+    }
+
+    /// <summary>Room while waiting, packing, packed and incoming boxes together stay under the maximum.</summary>
+    public override bool CanReceiveOrder() =>
+        _ordersInPacking.Count + ActiveOrders.Count + _ordersInFlight < _orderPackingSettings.MaxOrders;
+
+    public override async Task<bool> ReceiveOrder(Order order)
+    {
+        if (!CanReceiveOrder() || order is null || !order.IsAlive || order.OrderState != OrderState.Created)
+        {
+            return false;
+        }
+
+        SoundService.PlaySound(SoundType.BoxTakeSound);
+        _ordersInFlight++;
+        try
+        {
+            await order.MoveTo(orderPackingTarget, _orderStack.Count, creationOffset, true);
+        }
+        finally
+        {
+            _ordersInFlight--;
+        }
+
+        if (!order.IsAlive || !IsAlive)
+        {
+            return false;
+        }
+
+        _orderStack.Add(order);
+        _ordersInPacking.Add(order);
+
+        // Only the waiting boxes move: the one in the machine is on its own way and must not be pulled back.
+        await RepositionOrders(orderPackingTarget, _orderStack);
+        SoundService.PlaySound(SoundType.BoxLandSound);
+        SoundService.PlaySound(SoundType.FactoryWorkingSound);
+        ProcessQueue();
+        return true;
+    }
+
+    public override Order? TakeFirstAvailableOrder()
+    {
+        var order = base.TakeFirstAvailableOrder();
+        if (order is not null)
+        {
+            OnActiveOrdersChange?.Invoke(ActiveOrders);
+        }
+
+        return order;
+    }
+
+    /// <summary>Starts the packing runner unless it runs already; it works until the waiting stack is empty.</summary>
+    public void ProcessQueue()
+    {
+        if (_isPacking || _orderStack.Count == 0)
+        {
+            return;
+        }
+
+        _isPacking = true;
+        RunPacking().Forget();
+    }
+
+    /// <summary>Packs one box: into the machine, pressed, out onto the pickup stack as <see cref="OrderState.Packed"/>.</summary>
+    public async Task PackAsync(Order order)
+    {
+        packAnimator?.SetTrigger(StartPackId);
+        await Frame.Delay(packAnimOpenTime);
+        await order.MoveToWithDrop(packingMachine, 0, creationOffset, false);
+        if (!order.IsAlive)
+        {
+            return;
+        }
+
+        SoundService.PlaySound(SoundType.BoxLandSound);
+        packAnimator?.SetTrigger(PackId);
+        SoundService.PlaySound(SoundType.PackSound);
+        await Frame.Delay(_orderPackingSettings.PackTime);
+        await order.ShowPackedOrder();
+        packAnimator?.SetTrigger(FinishPack);
+        await Frame.Delay(packAnimOpenTime);
+        if (!order.IsAlive)
+        {
+            return;
+        }
+
+        await order.MoveSmoothThenJump(orderPickupTarget, ActiveOrders.Count, creationOffset);
+        if (!order.IsAlive)
+        {
+            return;
+        }
+
+        SoundService.PlaySound(SoundType.BoxLandSound);
+
+        // One step: the order giver must never see a box on the pickup stack that is not packed yet.
+        _ordersInPacking.Remove(order);
+        ActiveOrders.Add(order);
+        await RepositionOrders();
+        order.SetState(OrderState.Packed);
+        OnActiveOrdersChange?.Invoke(ActiveOrders);
+    }
+
+    private async Task RunPacking()
+    {
+        try
+        {
+            while (_orderStack.Count > 0 && IsAlive)
+            {
+                await Frame.Delay(PauseBeforePack);
+                if (_orderStack.Count == 0 || !IsAlive)
+                {
+                    return;
+                }
+
+                var order = _orderStack[^1];
+                _orderStack.RemoveAt(_orderStack.Count - 1);
+                if (order is null || !order.IsAlive)
+                {
+                    Drop(order);
+                    continue;
+                }
+
+                _orderInMachine = order;
+                order.Transform.DoKill();
+                try
+                {
+                    await PackAsync(order);
+                }
+                catch (Exception e)
+                {
+                    if (e is not OperationCanceledException)
+                    {
+                        Engine.Log.Exception(e, "Packing a box failed; it leaves the factory");
+                    }
+                }
+                finally
+                {
+                    _orderInMachine = null;
+                }
+
+                if (_ordersInPacking.Contains(order))
+                {
+                    // It never reached the pickup stack (destroyed or failed on the way): forget it.
+                    Drop(order);
+                }
+            }
+        }
+        finally
+        {
+            _isPacking = false;
+            _orderInMachine = null;
+        }
+    }
+
+    private void Drop(Order? order)
+    {
+        if (order is null)
+        {
+            _ordersInPacking.RemoveAll(static o => o is null || !o.IsAlive);
+            return;
+        }
+
+        _ordersInPacking.Remove(order);
+        _orderStack.Remove(order);
+        ActiveOrders.Remove(order);
+    }
+}

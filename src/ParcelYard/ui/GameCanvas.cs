@@ -1,0 +1,156 @@
+using ParcelYard.Engine;
+using ParcelYard.Engine.Feedbacks;
+using ParcelYard.Engine.Injection;
+using ParcelYard.Engine.UI;
+using ParcelYard.Systems;
+using ParcelYard.Utility;
+using R3;
+
+namespace ParcelYard.UI;
+
+public enum PopupType
+{
+    None = 0,
+    OfflineEarnings = 1,
+    BuildingInfo = 2,
+    WinScreenPopup = 3,
+    OutOfResourcesPopup = 4,
+}
+
+/// <summary>The scene's screen canvas.</summary>
+public interface ICanvas
+{
+    Task InitViews();
+
+    void ShowPopUp(PopupType popupType);
+
+    void ToggleSwitchButton(bool isEnabled);
+}
+
+/// <summary>A view that subscribes to something: it subscribes here and drops every subscription there.</summary>
+public interface ICallBackRegistrar
+{
+    void RegisterCallbacks();
+
+    void UnregisterCallbacks();
+}
+
+public class BaseCanvas : Component, ICanvas
+{
+    public virtual Task InitViews() => Task.CompletedTask;
+
+    public virtual void ShowPopUp(PopupType popupType)
+    {
+    }
+
+    public virtual void ToggleSwitchButton(bool isEnabled)
+    {
+    }
+}
+
+public class Header : Component, ICallBackRegistrar
+{
+    public virtual void Construct(IDebugLogger logger)
+    {
+    }
+
+    public virtual void RegisterCallbacks()
+    {
+    }
+
+    public virtual void UnregisterCallbacks()
+    {
+    }
+}
+
+/// <summary>
+/// The game scene's screen canvas: hands its views their collaborators at injection, registers them in
+/// <see cref="InitViews"/> and lets them go when it is destroyed.
+/// </summary>
+public sealed class GameCanvas : BaseCanvas
+{
+    public GameHeaderView? gameHeaderView;
+
+    /// <summary>Grows with the views: the popup group and the power-up buttons bring their own collaborators.</summary>
+    [Inject]
+    public void Construct(ICurrencyService currencyService, IDebugLogger logger) =>
+        gameHeaderView?.Construct(currencyService, logger);
+
+    public override async Task InitViews()
+    {
+        gameHeaderView?.RegisterCallbacks();
+        await Task.CompletedTask;
+    }
+
+    protected override void OnDestroy() => gameHeaderView?.UnregisterCallbacks();
+}
+
+/// <summary>The header: the money and diamond counters (the power-up buttons join them later).</summary>
+public sealed class GameHeaderView : Header
+{
+    public CurrencyPanelView? currencyPanelView;
+    public CurrencyPanelView? diamondPanelView;
+
+    public void Construct(ICurrencyService currencyService, IDebugLogger logger)
+    {
+        base.Construct(logger);
+        currencyPanelView?.Construct(currencyService, logger);
+        diamondPanelView?.Construct(currencyService, logger);
+    }
+
+    public override void RegisterCallbacks()
+    {
+        currencyPanelView?.RegisterCallbacks(CurrencyType.Money);
+        diamondPanelView?.RegisterCallbacks(CurrencyType.Diamond);
+    }
+
+    public override void UnregisterCallbacks()
+    {
+        currencyPanelView?.UnregisterCallbacks();
+        diamondPanelView?.UnregisterCallbacks();
+    }
+}
+
+/// <summary>One balance on screen: rewritten, and its feedback replayed, on every notification of the currency.</summary>
+public sealed class CurrencyPanelView : Component
+{
+    public TextLabel? currencyText;
+    public FeedbackPlayer? currencyFeedback;
+
+    private ICurrencyService? _currencyService;
+    private CompositeDisposable _disposables = new();
+
+    public void Construct(ICurrencyService currencyService, IDebugLogger debugLogger)
+    {
+        _currencyService = currencyService;
+        _disposables.Dispose();
+        _disposables = new CompositeDisposable();
+    }
+
+    public void RegisterCallbacks(CurrencyType type)
+    {
+        var observable = _currencyService?.GetCurrencyObservable(type);
+        if (observable is null)
+        {
+            return;
+        }
+
+        observable.Subscribe(this, static (currency, self) => self.OnCurrencyUpdate(currency)).AddTo(_disposables);
+        OnCurrencyUpdate(observable.CurrentValue);
+    }
+
+    public void OnCurrencyUpdate(ICurrency currency)
+    {
+        if (currencyText is not null)
+        {
+            currencyText.Text = NumberFormatter.FormatNumber(currency.Current, 2, true);
+        }
+
+        if (currencyFeedback is not null && currencyFeedback.IsAlive)
+        {
+            currencyFeedback.PlayFeedbacks();
+        }
+    }
+
+    public void UnregisterCallbacks() => _disposables.Dispose();
+}
