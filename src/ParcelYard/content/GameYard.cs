@@ -79,8 +79,8 @@ public static class GameYard
         var laneZ = centre.Z - half.Y + 1.5f + (laneLength * 0.5f);
         Road("Lane", root, new Vector3(-4.5f, 0f, laneZ), new Vector2(2.2f, laneLength));
         Road("Lane", root, new Vector3(4.5f, 0f, laneZ), new Vector2(2.2f, laneLength));
-        YardShapes.Shape("PlazaEdge", root, PrimitiveShape.Cylinder, YardPalette.PlazaEdge, YardLayout.PlayerSpawn + new Vector3(0f, YardShapes.MarkingHeight * 0.6f, 0f), new Vector3(3.6f, 0.02f, 3.6f));
-        YardShapes.Shape("Plaza", root, PrimitiveShape.Cylinder, YardPalette.Plaza, YardLayout.PlayerSpawn + new Vector3(0f, YardShapes.MarkingHeight * 0.9f, 0f), new Vector3(3.2f, 0.02f, 3.2f));
+        YardShapes.Shape("PlazaEdge", root, PrimitiveShape.Cylinder, YardPalette.PlazaEdge, YardLayout.PlayerSpawn + new Vector3(0f, YardShapes.MarkingHeight * 0.6f, 0f), new Vector3(3f, 0.02f, 3f));
+        YardShapes.Shape("Plaza", root, PrimitiveShape.Cylinder, YardPalette.Plaza, YardLayout.PlayerSpawn + new Vector3(0f, YardShapes.MarkingHeight * 0.9f, 0f), new Vector3(2.6f, 0.02f, 2.6f));
 
         BuildFence(root, centre, half);
         BuildTrees(root, centre, half);

@@ -41,7 +41,7 @@ public static class YardLayout
     public static readonly Vector3 YardCentre = new(0f, 0f, 7f);
 
     /// <summary>Follow camera: high behind the player, looking along +Z and down.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 11f, -8.6f);
+    public static readonly Vector3 CameraOffset = new(0f, 9.6f, -7.4f);
 
     public const float CameraPitch = 52f;
 
@@ -110,8 +110,8 @@ public static class YardPalette
     public static readonly Color Chimney = Color.FromHex("#D95B43");
     public static readonly Color Metal = Color.FromHex("#7D8791");
 
-    public static readonly Color Table = Color.FromHex("#8F6238");
-    public static readonly Color TableLegs = Color.FromHex("#5E4027");
+    public static readonly Color Table = Color.FromHex("#6E7A86");
+    public static readonly Color TableLegs = Color.FromHex("#454D56");
 
     /// <summary>Loading bays where the player picks boxes up.</summary>
     public static readonly Color GiverPad = Color.FromHex("#FFD84A");
