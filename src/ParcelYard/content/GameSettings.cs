@@ -1,7 +1,9 @@
 using ParcelYard.Engine;
 using ParcelYard.Engine.Audio;
 using ParcelYard.Framework;
+using ParcelYard.Production;
 using ParcelYard.Progression;
+using ParcelYard.Utility;
 
 namespace ParcelYard.Content;
 
@@ -39,5 +41,7 @@ public static class GameSettings
         settings.AddComponent<PriceSettingsProvider>().gridObjectPriceSettings = new PriceSettings();
         settings.AddComponent<RewardSettingsProvider>().rewardSettings = new List<RewardSetting>();
         settings.AddComponent<CastleSettingsProvider>().cameraSettings = new CameraSettings();
+        settings.AddComponent<PlayerSettingsProvider>().With(YardSettings.AuthorPlayer);
+        settings.AddComponent<OrderFactorySettingsProvider>().With(YardSettings.AuthorFactories);
     }
 }

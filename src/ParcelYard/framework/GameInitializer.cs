@@ -1,5 +1,6 @@
 using ParcelYard.Engine.Injection;
 using ParcelYard.Engine.Tasks;
+using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Tutorial;
@@ -29,7 +30,9 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
     private readonly ICurrencyService _currencyService;
     private readonly ISceneSoundRegistrar _gameSoundRegistrar;
     private readonly IPriceService _priceService;
+    private readonly IMovable _playerMovement;
     private readonly IGoldGenerationSettingsProvider _goldSettingsProvider;
+    private readonly CreationFactories _creationFactories;
     private readonly CompositeDisposable _disposables = new();
 
     public GameInitializer(
@@ -45,7 +48,9 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         ITutorialService tutorialService,
         ICurrencyService currencyService,
         ISceneSoundRegistrar gameSoundRegistrar,
-        IPriceService priceService)
+        IPriceService priceService,
+        IMovable playerMovement,
+        CreationFactories creationFactories)
     {
         _cameraProvider = cameraProvider;
         _stateMachine = stateMachine;
@@ -59,6 +64,8 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         _currencyService = currencyService;
         _gameSoundRegistrar = gameSoundRegistrar;
         _priceService = priceService;
+        _playerMovement = playerMovement;
+        _creationFactories = creationFactories;
         _globalSettings = settingsProvider.GetSettings<IGlobalSettingsProvider>();
         _goldSettingsProvider = settingsProvider.GetSettings<IGoldGenerationSettingsProvider>();
         RegisterCallbacks();
@@ -72,6 +79,10 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         await _cameraProvider.Warmup();
         await _gameSoundRegistrar.Warmup();
         _stateMachine.Enter<GameLoopState>();
+
+        // After the game loop is entered, so factories switched on by the groups see restored building levels.
+        await _creationFactories.WarmUp();
+        await _playerMovement.Warmup();
         if (!_appStateService.IsTutorialFinished)
         {
             await Frame.Delay(TutorialDelaySeconds, ignoreTimeScale: false, cancellation);

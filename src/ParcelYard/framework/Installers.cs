@@ -1,5 +1,6 @@
 using ParcelYard.Engine;
 using ParcelYard.Engine.Injection;
+using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Tutorial;
@@ -111,6 +112,9 @@ public sealed class GameInstaller : LifetimeScope
 {
     public ParentsProvider? parentsProvider;
     public CameraProvider? cameraProvider;
+    public PlayerView? playerView;
+    public CreationFactories? creatingFactories;
+    public TrashBin? trashBin;
 
     protected override void Configure(IContainerBuilder builder)
     {
@@ -119,6 +123,10 @@ public sealed class GameInstaller : LifetimeScope
         builder.Register<GameSound>().As<ISceneSoundRegistrar>().AsSelf();
         builder.RegisterComponent(Required(parentsProvider, nameof(parentsProvider))).As<IParentProvider>().AsSelf();
         builder.RegisterComponent(Required(cameraProvider, nameof(cameraProvider))).As<ICameraProvider>().AsSelf();
+        builder.RegisterComponent(Required(playerView, nameof(playerView))).AsSelf();
+        builder.RegisterComponent(Required(creatingFactories, nameof(creatingFactories))).AsSelf();
+        builder.RegisterComponent(Required(trashBin, nameof(trashBin))).AsSelf();
+        builder.Register<PlayerMovement>().As<IMovable>().AsSelf();
         builder.RegisterEntryPoint<GameInitializer>();
     }
 

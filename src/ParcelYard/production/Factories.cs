@@ -115,13 +115,28 @@ public abstract class AOrderFactory : Component
         return true;
     }
 
-    /// <summary>Puts back a box the player could not take after all, on top of the waiting stack.</summary>
+    /// <summary>Boxes on their way back to the pickup stack (see <see cref="ReturnOrder"/>).</summary>
+    public int OrdersReturning { get; private set; }
+
+    /// <summary>
+    /// Puts back a box the player could not take after all (it landed on a stack that had filled up or changed kind
+    /// meanwhile), on top of the waiting stack, so no box is left in no holder.
+    /// </summary>
     public virtual async Task ReturnOrder(Order order)
     {
-        await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true);
-        if (order.IsAlive)
+        OrdersReturning++;
+        try
         {
-            ActiveOrders.Add(order);
+            Tweening.Kill(order.Transform);
+            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true);
+            if (order.IsAlive)
+            {
+                ActiveOrders.Add(order);
+            }
+        }
+        finally
+        {
+            OrdersReturning--;
         }
     }
 
@@ -206,7 +221,8 @@ public sealed class OrderFactory : AOrderFactory
         }
     }
 
-    internal bool CanSpawn() => IsActive && ActiveOrders.Count + _inCreation < _orderFactorySettings.MaxOrders;
+    /// <summary>On, and room left once the boxes in creation or on their way back have landed.</summary>
+    internal bool CanSpawn() => IsActive && ActiveOrders.Count + _inCreation + OrdersReturning < _orderFactorySettings.MaxOrders;
 
     private async Task CreateOrder()
     {
@@ -219,8 +235,7 @@ public sealed class OrderFactory : AOrderFactory
         _inCreation++;
         try
         {
-            var order = _objectResolver.Instantiate(orderPrefab, null);
-            order.Transform.Position = Transform.Position;
+            var order = _objectResolver.Instantiate(orderPrefab, Transform.Position, Quaternion.Identity);
             if (orderCreationTarget is not null)
             {
                 order.Transform.SetParent(orderCreationTarget);

@@ -38,7 +38,6 @@ public sealed class Order : Component
     private float _moveInFactoryDuration = 1.5f;
     private float _stackOffset = 0.2f;
     private float _jumpHeight = 1.2f;
-    private bool _demolishing;
 
     public OrderState OrderState { get; internal set; } = OrderState.Created;
 
@@ -78,12 +77,6 @@ public sealed class Order : Component
 
     public async Task Demolish()
     {
-        if (_demolishing)
-        {
-            return;
-        }
-
-        _demolishing = true;
         await Play(destroyFeedback);
         await Frame.Delay(destroyDelay);
         if (IsAlive)

@@ -17,7 +17,8 @@ namespace ParcelYard.Production;
 /// <summary>Carry capacity: the authored base plus a run-time bonus the capacity boost raises.</summary>
 public sealed class PlayerInventorySettings
 {
-    public int maxOrders = 4;
+    /// <summary>Authored per yard; a new record carries 0.</summary>
+    public int maxOrders;
 
     /// <summary>Starts at 1 so the stack holds <see cref="maxOrders"/> boxes from the first launch, as after a boost.</summary>
     public int Additive { get; set; } = 1;

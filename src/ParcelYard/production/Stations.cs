@@ -126,8 +126,13 @@ public sealed class OrderGiver : Component
                 var top = orderFactory.ActiveOrders[^1];
                 if (stack.HasOtherType(top.OrderState))
                 {
-                    // Boxes of another kind on the player's back: wait here until the player leaves.
-                    await Frame.WaitWhile(() => _currentPlayerInventory == stack && IsAlive);
+                    // Boxes of another kind on the player's back: hold the flag until the player leaves (a frame
+                    // loop rather than a wait with a condition, whose closure would be made on every start).
+                    while (_currentPlayerInventory == stack && IsAlive)
+                    {
+                        await Frame.NextFrame();
+                    }
+
                     return;
                 }
 

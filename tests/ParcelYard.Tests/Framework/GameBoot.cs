@@ -10,7 +10,8 @@ namespace ParcelYard.Tests.Framework;
 /// <summary>A headless run of the real game from the bootstrap scene; dispose it to quit and end the run.</summary>
 public sealed class GameBoot : IDisposable
 {
-    public GameBoot(string? saveFolder = null, DateTimeOffset? clockStart = null, bool debugLog = false)
+    /// <param name="beforeBoot">Runs on the engine before the first scene loads (to install a recording sound player, say).</param>
+    public GameBoot(string? saveFolder = null, DateTimeOffset? clockStart = null, Action<GameEngine>? beforeBoot = null, bool debugLog = false)
     {
         Host = new HeadlessHost(saveFolder, clockStart);
         if (saveFolder is not null)
@@ -18,6 +19,7 @@ public sealed class GameBoot : IDisposable
             Host.KeepSaveFolder = true;
         }
 
+        beforeBoot?.Invoke(Host.Engine);
         GameScenes.Boot(Host.Engine, debugLog);
     }
 
@@ -54,6 +56,10 @@ public sealed class GameBoot : IDisposable
         SaveService.SaveObserver = key => keys.Add(key);
         return keys;
     }
+
+    /// <summary>The first active component of the kind in the running scenes (the player, a factory group...).</summary>
+    public T Find<T>()
+        where T : class => Host.Run(() => GameObject.FindObjectOfType<T>()) ?? throw new InvalidOperationException("No " + typeof(T).Name + " in the scene.");
 
     /// <summary>Steps until the game loop runs in the game scene.</summary>
     public void RunToGameLoop(int limit = 600)

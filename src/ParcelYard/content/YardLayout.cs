@@ -1,0 +1,139 @@
+using System.Numerics;
+using ParcelYard.Engine;
+using ParcelYard.Utility;
+
+namespace ParcelYard.Content;
+
+/// <summary>
+/// Where everything stands in the yard, in one place. The ground is the plane y = 0; every building faces -Z (its
+/// front, door and loading bay towards the camera), and its position is the middle of its floor. Factories of one
+/// kind stand in a column, unlocking from the front row (index 0) backwards; the rows are far enough apart that the
+/// front building does not hide the loading bay behind it from the follow camera.
+/// </summary>
+public static class YardLayout
+{
+    /// <summary>Depth between the two rows of buildings.</summary>
+    public const float RowSpacing = 9f;
+
+    public const float FrontRowZ = 6f;
+
+    public const float CreationColumnX = -9f;
+
+    /// <summary>Kept for the packing factories (built elsewhere).</summary>
+    public const float PackingColumnX = 0f;
+
+    /// <summary>Kept for the delivering factories (built elsewhere).</summary>
+    public const float DeliveringColumnX = 9f;
+
+    /// <summary>Factories per kind.</summary>
+    public const int FactoriesPerKind = 2;
+
+    public static readonly Vector3 PlayerSpawn = new(0f, 0f, 0f);
+
+    /// <summary>Kept for the money pile (built elsewhere), between the delivering column and the spawn.</summary>
+    public static readonly Vector3 MoneyPile = new(6f, 0f, 1f);
+
+    public static readonly Vector3 TrashBin = new(-4.5f, 0f, -3f);
+
+    /// <summary>Half the size of the fenced yard, around <see cref="YardCentre"/>.</summary>
+    public static readonly Vector2 YardHalfSize = new(16f, 14f);
+
+    public static readonly Vector3 YardCentre = new(0f, 0f, 7f);
+
+    /// <summary>Follow camera: high behind the player, looking along +Z and down.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 9.6f, -7.4f);
+
+    public const float CameraPitch = 52f;
+
+    /// <summary>Seconds the camera takes to catch up with the player (about).</summary>
+    public const float CameraSmoothing = 0.12f;
+
+    /// <summary>The footprint of every factory building: width (x), height, depth (z).</summary>
+    public static readonly Vector3 FactorySize = new(4.4f, 3.1f, 3f);
+
+    /// <summary>From a factory's position: the middle of the table its waiting boxes stack on.</summary>
+    public static readonly Vector3 PickupOffset = new(0f, 0f, -2.2f);
+
+    /// <summary>From a factory's position: where a new box appears, just outside its door.</summary>
+    public static readonly Vector3 CreationOffset = new(0f, 0f, -1.75f);
+
+    /// <summary>From a factory's position: the middle of its loading bay (the zone where the player stands).</summary>
+    public static readonly Vector3 BayOffset = new(0f, 0f, -3.2f);
+
+    /// <summary>Loading bay size on the ground (x, z): it takes in the pickup table and the pad in front of it.</summary>
+    public static readonly Vector2 BaySize = new(3.2f, 3.4f);
+
+    /// <summary>Pickup table: width, height (its top, where the first box rests), depth.</summary>
+    public static readonly Vector3 TableSize = new(1f, 0.46f, 0.9f);
+
+    public static Vector3 CreationFactory(int index) => Factory(CreationColumnX, index);
+
+    public static Vector3 PackingFactory(int index) => Factory(PackingColumnX, index);
+
+    public static Vector3 DeliveringFactory(int index) => Factory(DeliveringColumnX, index);
+
+    /// <summary>The middle of the loading bay of the factory standing at <paramref name="factory"/>.</summary>
+    public static Vector3 Bay(Vector3 factory) => factory + BayOffset;
+
+    private static Vector3 Factory(float x, int index) => new(x, 0f, FrontRowZ + (RowSpacing * index));
+}
+
+/// <summary>Tags of the yard's objects.</summary>
+public static class YardTags
+{
+    /// <summary>Every zone but the trash bin recognises the player by this tag (and its player view).</summary>
+    public static readonly Tag Player = new("Player");
+}
+
+/// <summary>The yard's colours: one family per kind of building, so a player learns them at a glance.</summary>
+public static class YardPalette
+{
+    public static readonly Color Field = Color.FromHex("#5B9A4B");
+    public static readonly Color Lawn = Color.FromHex("#79B863");
+    public static readonly Color Path = Color.FromHex("#D8C083");
+    public static readonly Color PathEdge = Color.FromHex("#B0925A");
+    public static readonly Color Plaza = Color.FromHex("#C9C1AD");
+    public static readonly Color PlazaEdge = Color.FromHex("#A39A84");
+    public static readonly Color Foundation = Color.FromHex("#A8A49A");
+    public static readonly Color Fence = Color.FromHex("#F4EFE4");
+    public static readonly Color FencePost = Color.FromHex("#8A6A4A");
+    public static readonly Color TreeTrunk = Color.FromHex("#7A5234");
+    public static readonly Color TreeLeaves = Color.FromHex("#3F8F47");
+    public static readonly Color TreeLeavesLight = Color.FromHex("#58A95A");
+
+    public static readonly Color CreationWall = Color.FromHex("#9CBEE6");
+    public static readonly Color CreationRoof = Color.FromHex("#244F8C");
+    public static readonly Color CreationSign = Color.FromHex("#1E8FEA");
+    public static readonly Color SignBoard = Color.FromHex("#F7F3E8");
+    public static readonly Color Door = Color.FromHex("#2B3440");
+    public static readonly Color Window = Color.FromHex("#E8F4FF");
+    public static readonly Color Chimney = Color.FromHex("#D95B43");
+    public static readonly Color Metal = Color.FromHex("#7D8791");
+
+    public static readonly Color Table = Color.FromHex("#6E7A86");
+    public static readonly Color TableLegs = Color.FromHex("#454D56");
+
+    /// <summary>Loading bays where the player picks boxes up.</summary>
+    public static readonly Color GiverPad = Color.FromHex("#FFD84A");
+    public static readonly Color GiverPadEdge = Color.FromHex("#E39B1B");
+
+    /// <summary>Zones that take boxes off the player (the trash bin, the packing and delivering drop points).</summary>
+    public static readonly Color TakerPad = Color.FromHex("#FF7A59");
+    public static readonly Color TakerPadEdge = Color.FromHex("#C8442E");
+
+    public static readonly Color Box = Color.FromHex("#B97B3C");
+    public static readonly Color BoxBand = Color.FromHex("#74481F");
+    public static readonly Color PackedBox = Color.FromHex("#4C93CF");
+    public static readonly Color Tape = Color.FromHex("#F5F1E6");
+
+    public static readonly Color Shirt = Color.FromHex("#E8513D");
+    public static readonly Color Trousers = Color.FromHex("#2F4A7A");
+    public static readonly Color Skin = Color.FromHex("#F3C9A0");
+    public static readonly Color Cap = Color.FromHex("#FFC629");
+    public static readonly Color Eyes = Color.FromHex("#22262B");
+    public static readonly Color Backpack = Color.FromHex("#46525E");
+    public static readonly Color Dust = Color.FromHex("#E6DCC4");
+
+    public static readonly Color Bin = Color.FromHex("#3E6E5A");
+    public static readonly Color BinRim = Color.FromHex("#2C4F41");
+}

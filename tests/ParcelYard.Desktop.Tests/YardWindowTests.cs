@@ -1,0 +1,115 @@
+using ParcelYard.Content;
+
+namespace ParcelYard.Desktop.Tests;
+
+/// <summary>
+/// Runs the real game for 15 s of fixed frames with the stick held towards the first creation factory: the player
+/// walks into the corner between its pickup table and its front wall (inside the loading bay) and fills up there.
+/// </summary>
+public sealed class YardRunFixture : IDisposable
+{
+    public const int Frames = 900;
+
+    /// <summary>From the spawn towards the inner corner of the table and the front wall of creation factory 0.</summary>
+    public const string Stick = "-0.893,0.451";
+
+    public YardRunFixture()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "parcelyard-yard-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        ScreenshotPath = Path.Combine(Folder, "yard.png");
+        Run = DesktopProcess.Run(["--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-step", "--joystick", Stick, "--screenshot", ScreenshotPath, "--save-dir", Path.Combine(Folder, "save")]);
+    }
+
+    public string Folder { get; }
+
+    public string ScreenshotPath { get; }
+
+    public DesktopProcess.Result Run { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+[Collection(DesktopWindowCollection.Name)]
+public class YardWindowTests : IClassFixture<YardRunFixture>
+{
+    private readonly YardRunFixture run;
+
+    public YardWindowTests(YardRunFixture run)
+    {
+        this.run = run;
+    }
+
+    [Fact]
+    public void The_game_runs_its_frames_and_quits_cleanly()
+    {
+        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
+        Assert.Contains("Game Initialized", run.Run.StdoutLines);
+        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_yard_shows_its_lawn_the_blue_factory_and_its_yellow_loading_bay()
+    {
+        var image = Screenshot();
+        var lawn = Count(image, 0f, 1f, 0f, 1f, p => p.G > p.R * 1.25f && p.G > p.B * 1.5f && p.G > 120);
+        Assert.True(lawn > Share(image, 0.2f), $"only {lawn} lawn pixels");
+
+        // Pads are drawn unlit, so they keep their exact colour.
+        var pad = Count(image, 0f, 1f, 0f, 1f, p => Near(p, YardPalette.GiverPad, 8));
+        Assert.True(pad > Share(image, 0.01f), $"only {pad} pixels of the loading bay");
+
+        var blue = Count(image, 0f, 1f, 0f, 1f, p => p.B > 100 && p.B > p.R * 1.6f && p.B > p.G * 1.15f);
+        Assert.True(blue > Share(image, 0.02f), $"only {blue} pixels of the creation factory's blue");
+    }
+
+    [Fact]
+    public void The_player_stands_mid_screen_with_cardboard_boxes_on_its_back_and_on_the_table()
+    {
+        var image = Screenshot();
+
+        // The follow camera keeps the player (and so its stack and the table beside it) round the middle.
+        var boxes = Count(image, 0.38f, 0.62f, 0.3f, 0.7f, IsCardboard);
+        Assert.True(boxes > 400, $"only {boxes} cardboard pixels round the player");
+        var shirt = Count(image, 0.4f, 0.6f, 0.3f, 0.7f, p => p.R > 150 && p.R > p.G * 2f && p.R > p.B * 2f);
+        Assert.True(shirt > 60, $"only {shirt} pixels of the player's red shirt mid-screen");
+    }
+
+    /// <summary>Brown: red over green over blue, in the range of the lit and shaded box faces.</summary>
+    private static bool IsCardboard((byte R, byte G, byte B) p) =>
+        p.R is > 70 and < 240 && p.G > p.R * 0.5f && p.G < p.R * 0.8f && p.B < p.G * 0.75f;
+
+    private PngImage Screenshot()
+    {
+        Assert.True(File.Exists(run.ScreenshotPath), "no screenshot was written. " + run.Run.Describe());
+        return PngImage.Load(run.ScreenshotPath);
+    }
+
+    private static int Share(PngImage image, float fraction) => (int)(image.Width * image.Height * fraction);
+
+    private static bool Near((byte R, byte G, byte B) p, ParcelYard.Engine.Color c, int tolerance) =>
+        Math.Abs(p.R - (c.R * 255f)) <= tolerance && Math.Abs(p.G - (c.G * 255f)) <= tolerance && Math.Abs(p.B - (c.B * 255f)) <= tolerance;
+
+    private static int Count(PngImage image, float x0, float x1, float y0, float y1, Func<(byte R, byte G, byte B), bool> test)
+    {
+        var hits = 0;
+        for (var y = (int)(image.Height * y0); y < (int)(image.Height * y1); y++)
+        {
+            for (var x = (int)(image.Width * x0); x < (int)(image.Width * x1); x++)
+            {
+                hits += test(image[x, y]) ? 1 : 0;
+            }
+        }
+
+        return hits;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using ParcelYard.Engine;
+using ParcelYard.Engine.Audio;
+using ParcelYard.Production;
+using ParcelYard.Tests.Framework;
+
+namespace ParcelYard.Tests.EndToEnd;
+
+/// <summary>The real game booted headless to its game loop, with recorded sound and a way to walk the player by stick alone.</summary>
+internal sealed class YardRun : IDisposable
+{
+    public YardRun()
+    {
+        Game = new GameBoot(beforeBoot: engine => engine.Audio = new RecordingSoundPlayer(engine));
+        Game.RunToGameLoop();
+        Player = Game.Find<PlayerView>();
+        Creation = Game.Find<CreationFactories>();
+        Trash = Game.Find<TrashBin>();
+    }
+
+    public GameBoot Game { get; }
+
+    public ParcelYard.Engine.Hosting.HeadlessHost Host => Game.Host;
+
+    public RecordingSoundPlayer Sounds => (RecordingSoundPlayer)Game.Engine.Audio;
+
+    public PlayerView Player { get; }
+
+    public PlayerInventory Stack => Player.PlayerInventory!;
+
+    public CreationFactories Creation { get; }
+
+    public TrashBin Trash { get; }
+
+    public OrderFactory Factory(int index) => (OrderFactory)Creation.factories[index]!;
+
+    public Vector3 PlayerPosition => Host.Run(() => Player.Transform.Position);
+
+    /// <summary>
+    /// Steers with the joystick towards <paramref name="target"/> on the ground until <paramref name="arrived"/> holds
+    /// (or the player is within <paramref name="reach"/> of it), then lets go. <paramref name="eachFrame"/> runs after every frame.
+    /// </summary>
+    public int WalkTo(Vector3 target, float reach = 0.4f, Func<bool>? arrived = null, Action? eachFrame = null, int limit = 60 * 15)
+    {
+        for (var frame = 0; frame < limit; frame++)
+        {
+            var to = target - PlayerPosition;
+            to.Y = 0f;
+            if (to.Length() <= reach || (arrived is not null && Host.Run(arrived)))
+            {
+                Host.ReleaseJoystick();
+                return frame;
+            }
+
+            Host.SetJoystick(Vector2.Normalize(new Vector2(to.X, to.Z)));
+            Host.Step();
+            eachFrame?.Invoke();
+        }
+
+        Host.ReleaseJoystick();
+        throw new TimeoutException($"The player did not reach {target} (stands at {PlayerPosition}).");
+    }
+
+    /// <summary>Steps until the condition holds, running <paramref name="eachFrame"/> after every frame.</summary>
+    public void StepUntil(Func<bool> condition, int limit, Action? eachFrame = null)
+    {
+        for (var i = 0; i < limit; i++)
+        {
+            if (Host.Run(condition))
+            {
+                return;
+            }
+
+            Host.Step();
+            eachFrame?.Invoke();
+        }
+
+        throw new TimeoutException("Condition not met within " + limit + " frames.");
+    }
+
+    public void Dispose() => Game.Dispose();
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using ParcelYard.Engine;
+using ParcelYard.Framework;
+using ParcelYard.Production;
+
+namespace ParcelYard.Tests.Production;
+
+public sealed class CreationFactoryTests
+{
+    private static readonly Vector3 PickupPoint = new(0f, 0f, 3f);
+
+    [Fact]
+    public void An_inactive_factory_makes_nothing_and_its_next_tick_after_switching_on_makes_a_box()
+    {
+        using var world = new YardWorld();
+        var factory = Build(world, YardWorld.BoxPrefab());
+        world.Run(() => factory.WarmUp());
+        world.StepSeconds(5f);
+        Assert.Empty(factory.ActiveOrders);
+        Assert.Equal(0, world.Sounds.Count(SoundType.FactoryWorkingSound));
+
+        // Switched on at 5 s: the tick at 6 s makes the box.
+        world.Run(() => factory.Activate());
+        world.StepSeconds(0.9f);
+        Assert.Equal(0, world.Sounds.Count(SoundType.FactoryWorkingSound));
+        world.StepSeconds(0.2f);
+        Assert.Equal(1, world.Sounds.Count(SoundType.FactoryWorkingSound));
+        world.StepSeconds(0.3f);
+        Assert.Single(factory.ActiveOrders);
+        Assert.Equal(1, world.Sounds.Count(SoundType.BoxLandSound));
+    }
+
+    [Fact]
+    public void It_stops_at_its_maximum_and_makes_the_next_box_one_tick_after_a_take()
+    {
+        using var world = new YardWorld();
+        var factory = Build(world, YardWorld.BoxPrefab());
+        world.Run(() =>
+        {
+            factory.Activate();
+            factory.WarmUp();
+        });
+        world.StepSeconds(8.5f);
+        Assert.Equal(4, factory.ActiveOrders.Count);
+        world.StepSeconds(6f);
+        Assert.Equal(4, factory.ActiveOrders.Count);
+        Assert.Equal(4, world.Sounds.Count(SoundType.FactoryWorkingSound));
+
+        // 14.5 s: a take; the tick at 16 s makes the fifth box.
+        var taken = world.Run(() => factory.TakeFirstAvailableOrder());
+        Assert.NotNull(taken);
+        world.StepSeconds(1.4f);
+        Assert.Equal(3, factory.ActiveOrders.Count);
+        world.StepSeconds(0.6f);
+        Assert.Equal(4, factory.ActiveOrders.Count);
+        Assert.Equal(5, world.Sounds.Count(SoundType.FactoryWorkingSound));
+    }
+
+    [Fact]
+    public void Boxes_still_in_their_creation_count_toward_the_maximum()
+    {
+        using var world = new YardWorld();
+
+        // Each creation lasts 5 s, longer than two spawn intervals.
+        var factory = Build(world, YardWorld.BoxPrefab(creationSeconds: 5f));
+        world.Run(() =>
+        {
+            factory.Activate();
+            factory.WarmUp();
+        });
+        var most = 0;
+        for (var i = 0; i < 60 * 20; i++)
+        {
+            world.Step();
+            most = Math.Max(most, world.Run(() => CountBoxes(world.Engine)));
+        }
+
+        Assert.Equal(4, most);
+        Assert.Equal(4, factory.ActiveOrders.Count);
+        Assert.Equal(0, factory.OrdersInCreation);
+    }
+
+    [Fact]
+    public void Taking_pops_the_top_box_and_an_empty_factory_answers_none()
+    {
+        using var world = new YardWorld();
+        var factory = Build(world, YardWorld.BoxPrefab());
+        Assert.Null(world.Run(() => factory.TakeFirstAvailableOrder()));
+        Assert.False(factory.IsOrderAvailable());
+
+        var boxes = world.Boxes(3, PickupPoint);
+        factory.ActiveOrders.AddRange(boxes);
+        Assert.True(factory.IsOrderAvailable());
+        Assert.Same(boxes[2], world.Run(() => factory.TakeFirstAvailableOrder()));
+        Assert.Equal(new[] { boxes[0], boxes[1] }, factory.ActiveOrders);
+    }
+
+    [Fact]
+    public void A_new_box_lands_in_the_slot_counted_when_its_flight_started()
+    {
+        using var world = new YardWorld();
+        var factory = Build(world, YardWorld.BoxPrefab());
+        factory.ActiveOrders.AddRange(world.Boxes(2, PickupPoint));
+        world.Run(() =>
+        {
+            factory.Activate();
+            factory.WarmUp();
+        });
+        world.StepUntil(() => world.Sounds.Count(SoundType.FactoryWorkingSound) == 1, 200);
+
+        // The box is in the air towards slot 2; one waiting box leaves meanwhile.
+        world.Run(() => factory.TakeFirstAvailableOrder());
+        world.StepUntil(() => factory.ActiveOrders.Count == 2, 30);
+
+        var landed = factory.ActiveOrders[^1];
+        var slot2 = PickupPoint + new Vector3(0f, factory.CreationOffset + (0.3f * 2f), 0f);
+        world.Run(() => Assert.True(Vector3.Distance(slot2, landed.Transform.Position) < 1e-4f, landed.Transform.Position.ToString()));
+    }
+
+    [Fact]
+    public async Task A_received_box_joins_the_top_and_the_stack_settles_creation_offset_apart_facing_the_pickup()
+    {
+        using var world = new YardWorld();
+        var factory = Build(world, YardWorld.BoxPrefab());
+        world.Run(() => factory.orderPickupTarget!.Rotation = MathUtil.Euler(0f, 90f, 0f));
+        var boxes = world.Boxes(3, new Vector3(5f, 2f, 0f));
+        foreach (var box in boxes)
+        {
+            var received = world.Run(() => factory.ReceiveOrder(box));
+            Assert.True(received.IsCompletedSuccessfully);
+            Assert.True(await received);
+        }
+
+        world.StepSeconds(0.2f);
+        world.Run(() =>
+        {
+            for (var i = 0; i < boxes.Length; i++)
+            {
+                Assert.True(Vector3.Distance(PickupPoint + new Vector3(0f, 0.6f * i, 0f), boxes[i].Transform.Position) < 1e-4f, boxes[i].Transform.Position.ToString());
+                Assert.True(MathUtil.Angle(factory.orderPickupTarget!.Rotation, boxes[i].Transform.Rotation) < 0.01f);
+            }
+        });
+    }
+
+    [Fact]
+    public void Switching_on_swaps_the_views_and_scales_the_shown_one_in()
+    {
+        using var world = new YardWorld();
+        var (placeholder, model) = world.Run(() =>
+        {
+            var a = new GameObject("Placeholder");
+            var b = new GameObject("Model");
+            b.SetActive(false);
+            return (a.Transform, b.Transform);
+        });
+        var factory = Build(world, YardWorld.BoxPrefab(), placeholder, model);
+        world.Run(() => factory.Activate());
+
+        Assert.True(factory.IsActive);
+        world.Run(() =>
+        {
+            Assert.False(placeholder.GameObject.ActiveSelf);
+            Assert.True(model.GameObject.ActiveSelf);
+            Assert.Equal(Vector3.Zero, model.LocalScale);
+        });
+        world.StepSeconds(0.25f);
+        Assert.InRange(world.Run(() => model.LocalScale.X), 0.2f, 1.3f);
+        world.StepSeconds(0.3f);
+        Assert.Equal(Vector3.One, world.Run(() => model.LocalScale));
+    }
+
+    private static int CountBoxes(GameEngine engine)
+    {
+        var count = 0;
+        foreach (var go in engine.AllObjects)
+        {
+            if (go.IsAlive && go.GetComponent<Order>() is not null)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private static OrderFactory Build(YardWorld world, Prefab<Order> prefab, params Transform[] views) =>
+        world.Run(() =>
+        {
+            var go = new GameObject("Factory");
+            go.Transform.Position = new Vector3(0f, 0f, 5f);
+            var pickup = new GameObject("Pickup");
+            pickup.Transform.SetParent(go.Transform, worldPositionStays: false);
+            pickup.Transform.Position = PickupPoint;
+            var creation = new GameObject("Creation");
+            creation.Transform.SetParent(go.Transform, worldPositionStays: false);
+            creation.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+            var factory = go.AddComponent<OrderFactory>();
+            factory.orderPickupTarget = pickup.Transform;
+            factory.orderCreationTarget = creation.Transform;
+            factory.orderPrefab = prefab;
+            factory.factoryViews = views;
+            factory.Construct(world.Hub, world.Sounds, new PrefabResolver());
+            return factory;
+        });
+}

@@ -1,0 +1,314 @@
+using System.Numerics;
+using ParcelYard.Content;
+using ParcelYard.Engine;
+using ParcelYard.Engine.Physics;
+using ParcelYard.Framework;
+using ParcelYard.Production;
+using ParcelYard.Utility;
+
+namespace ParcelYard.Tests.Production;
+
+/// <summary>The zone of the test factory spans x -1.5..1.5, z 0.5..3.5; its pickup point is (0, 0, 5).</summary>
+public sealed class OrderGiverTests
+{
+    private static readonly Vector3 Inside = new(0f, 0f, 2f);
+    private static readonly Vector3 Outside = new(0f, 0f, -3f);
+    private static readonly Vector3 FactoryAt = new(0f, 0f, 5f);
+
+    [Fact]
+    public void Standing_in_the_zone_receives_the_waiting_boxes_top_first_each_after_the_last_landed_and_a_frame()
+    {
+        using var world = new YardWorld();
+        var (factory, giver, player) = Station(world, 3);
+        var boxes = factory.ActiveOrders.ToArray();
+        var stack = player.PlayerInventory!;
+
+        world.Place(player, Inside);
+        var inFlight = new List<int> { 0 };
+        for (var i = 0; i < 90; i++)
+        {
+            world.Step();
+            inFlight.Add(InFlight(factory, stack, boxes));
+        }
+
+        Assert.Equal(new[] { boxes[2], boxes[1], boxes[0] }, stack.Orders);
+        Assert.Empty(factory.ActiveOrders);
+        Assert.False(giver.IsProcessingOrders);
+        Assert.All(inFlight, n => Assert.InRange(n, 0, 1));
+
+        // Three flights, each followed by at least one frame with nothing in the air.
+        var flights = 0;
+        for (var i = 1; i < inFlight.Count; i++)
+        {
+            if (inFlight[i] == 1 && inFlight[i - 1] == 0)
+            {
+                flights++;
+            }
+        }
+
+        Assert.Equal(3, flights);
+        Assert.Equal(3, world.Sounds.Count(SoundType.BoxTakeSound));
+    }
+
+    [Fact]
+    public void A_full_stack_receives_nothing_and_the_stay_restarts_the_handing_out_once_there_is_room()
+    {
+        using var world = new YardWorld(maxOrders: 2);
+        var (factory, giver, player) = Station(world, 4);
+        world.Place(player, Inside);
+        world.StepSeconds(1.5f);
+
+        Assert.Equal(2, player.PlayerInventory!.OrderCount);
+        Assert.Equal(2, factory.ActiveOrders.Count);
+        Assert.False(giver.IsProcessingOrders);
+
+        // A capacity boost while the player stays: the next physics step starts handing out again.
+        world.Capacity.Additive = 2;
+        world.StepSeconds(1f);
+        Assert.Equal(3, player.PlayerInventory.OrderCount);
+        Assert.Single(factory.ActiveOrders);
+    }
+
+    [Fact]
+    public void A_box_the_factory_makes_while_the_player_stays_is_handed_over_too()
+    {
+        using var world = new YardWorld();
+        var (factory, giver, player) = Station(world, 0);
+        world.Place(player, Inside);
+        world.Step(10);
+        Assert.False(giver.IsProcessingOrders);
+
+        var late = world.Box(FactoryAt);
+        world.Run(() => factory.Stock(late));
+        world.StepSeconds(0.5f);
+        Assert.Equal(new[] { late }, player.PlayerInventory!.Orders);
+    }
+
+    [Fact]
+    public void A_player_carrying_another_kind_gets_nothing_until_coming_back_with_an_empty_stack()
+    {
+        using var world = new YardWorld();
+        var (factory, giver, player) = Station(world, 2);
+        var packed = world.Box(Vector3.Zero, OrderState.Packed);
+        world.Carry(player, packed);
+
+        world.Place(player, Inside);
+        world.StepSeconds(1f);
+        Assert.Equal(2, factory.ActiveOrders.Count);
+        Assert.Equal(new[] { packed }, player.PlayerInventory!.Orders);
+        Assert.True(giver.IsProcessingOrders, "the give loop should hold its flag while the other kind stays in the zone");
+
+        world.Place(player, Outside);
+        world.Step(3);
+        Assert.False(giver.IsProcessingOrders);
+
+        world.Run(() => player.PlayerInventory.TakeOrder());
+        world.Place(player, Inside);
+        world.StepSeconds(1f);
+        Assert.Equal(2, player.PlayerInventory.OrderCount);
+        Assert.Empty(factory.ActiveOrders);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 3)]
+    public void Leaving_stops_the_handing_out_after_the_box_in_flight_and_coming_straight_back_runs_no_second_loop(bool comeBack, int carried)
+    {
+        using var world = new YardWorld();
+        var (factory, giver, player) = Station(world, 3);
+        var boxes = factory.ActiveOrders.ToArray();
+        var stack = player.PlayerInventory!;
+        world.Place(player, Inside);
+        world.StepUntil(() => factory.ActiveOrders.Count == 2, 30);
+
+        // The first box is in the air.
+        world.Place(player, Outside);
+        world.Step(2);
+        if (comeBack)
+        {
+            world.Place(player, Inside);
+        }
+
+        var most = 0;
+        for (var i = 0; i < 120; i++)
+        {
+            world.Step();
+            most = Math.Max(most, InFlight(factory, stack, boxes));
+        }
+
+        Assert.Equal(carried, stack.OrderCount);
+        Assert.Equal(3 - carried, factory.ActiveOrders.Count);
+        Assert.Equal(0, InFlight(factory, stack, boxes));
+        Assert.Equal(1, most);
+        Assert.Equal(stack.Orders.Distinct().Count(), stack.OrderCount);
+        if (!comeBack)
+        {
+            Assert.False(giver.IsProcessingOrders);
+        }
+    }
+
+    [Fact]
+    public void A_box_that_lands_on_a_stack_that_filled_up_meanwhile_goes_back_to_its_factory()
+    {
+        using var world = new YardWorld();
+        var (factory, _, player) = Station(world, 2);
+        var boxes = factory.ActiveOrders.ToArray();
+        world.Carry(player, world.Boxes(3, Vector3.Zero));
+        var stack = player.PlayerInventory!;
+
+        world.Place(player, Inside);
+        world.StepUntil(() => factory.ActiveOrders.Count == 1, 30);
+
+        // A capacity boost ends while the box is in the air: the stack is full when it lands.
+        world.Capacity.Additive = 0;
+        world.StepSeconds(1.5f);
+
+        Assert.Equal(3, stack.OrderCount);
+        Assert.Equal(new[] { boxes[0], boxes[1] }, factory.ActiveOrders);
+        Assert.Equal(0, factory.OrdersReturning);
+        world.Run(() => Assert.Same(factory.orderPickupTarget, boxes[1].Transform.Parent));
+        Assert.Equal(0, InFlight(factory, stack, boxes));
+    }
+
+    internal static (TestFactory Factory, OrderGiver Giver, PlayerView Player) Station(YardWorld world, int waiting)
+    {
+        var factory = world.Factory(FactoryAt, out var zone);
+        var giver = world.Giver(factory, zone);
+        var boxes = world.Boxes(waiting, FactoryAt + new Vector3(0f, 0.6f, 0f));
+        world.Run(() => factory.Stock(boxes));
+        var player = world.Player(Outside);
+        world.Step();
+        return (factory, giver, player);
+    }
+
+    /// <summary>Boxes of <paramref name="boxes"/> held neither by the factory nor by the stack: in the air.</summary>
+    private static int InFlight(AOrderFactory factory, PlayerInventory stack, Order[] boxes)
+    {
+        var count = 0;
+        foreach (var box in boxes)
+        {
+            if (!factory.ActiveOrders.Contains(box) && !stack.Orders.Contains(box))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+}
+
+public sealed class OrderTakerTests
+{
+    private static readonly Vector3 Inside = new(0f, 0f, 2f);
+    private static readonly Vector3 Outside = new(0f, 0f, -3f);
+
+    [Fact]
+    public void A_player_who_steps_in_and_walks_off_still_hands_over_every_box_the_factory_accepts()
+    {
+        using var world = new YardWorld();
+        var (factory, taker, player, boxes) = Station(world);
+        world.Place(player, Inside);
+        world.Step(2);
+        world.Place(player, Outside);
+        world.StepSeconds(2f);
+
+        Assert.Equal(new[] { boxes[2], boxes[1], boxes[0] }, factory.Received);
+        Assert.Equal(0, player.PlayerInventory!.OrderCount);
+        Assert.False(taker.IsProcessingOrders);
+        Assert.All(factory.TweeningAtReceipt, Assert.False);
+    }
+
+    [Fact]
+    public void A_refused_box_is_handed_back_once_and_the_loop_ends()
+    {
+        using var world = new YardWorld();
+        var (factory, taker, player, boxes) = Station(world);
+        factory.Accepts = false;
+        var stack = player.PlayerInventory!;
+        var carries = 0;
+        stack.OnOrderCarry += () => carries++;
+        var takeSounds = world.Sounds.Count(SoundType.BoxTakeSound);
+
+        world.Place(player, Inside);
+        world.StepSeconds(1f);
+
+        Assert.Equal(1, factory.ReceiveCalls);
+        Assert.Equal(boxes, stack.Orders);
+        Assert.Equal(1, carries);
+        Assert.Equal(takeSounds + 1, world.Sounds.Count(SoundType.BoxTakeSound));
+        Assert.False(taker.IsProcessingOrders);
+        Assert.False(Assert.Single(factory.TweeningAtReceipt));
+    }
+
+    [Fact]
+    public void A_factory_that_cannot_receive_takes_nothing()
+    {
+        using var world = new YardWorld();
+        var (factory, taker, player, boxes) = Station(world);
+        factory.CanReceive = false;
+        world.Place(player, Inside);
+        world.StepSeconds(0.5f);
+
+        Assert.Equal(0, factory.ReceiveCalls);
+        Assert.Equal(boxes, player.PlayerInventory!.Orders);
+        Assert.False(taker.IsProcessingOrders);
+    }
+
+    private static (TestFactory Factory, OrderTaker Taker, PlayerView Player, Order[] Boxes) Station(YardWorld world)
+    {
+        var factory = world.Factory(new Vector3(0f, 0f, 5f), out var zone);
+        var taker = world.Taker(factory, zone);
+        var player = world.Player(Outside);
+        var boxes = world.Boxes(3, Vector3.Zero);
+        world.Carry(player, boxes);
+        world.Step();
+        return (factory, taker, player, boxes);
+    }
+}
+
+public sealed class TrashBinTests
+{
+    [Fact]
+    public void Walking_into_the_bin_throws_every_carried_box_in_one_after_another_with_a_sound_each()
+    {
+        using var world = new YardWorld();
+        var bin = world.Build(() => YardTrash.Build(null, new Vector3(0f, 0f, 4f)));
+        world.Run(() => bin.Construct(world.Sounds));
+        var player = world.Player(new Vector3(0f, 0f, -2f));
+        var boxes = world.Boxes(3, Vector3.Zero);
+        world.Carry(player, boxes);
+        world.Step();
+
+        world.Place(player, new Vector3(0f, 0f, 2.8f));
+        var soundFrames = new List<long>();
+        for (var i = 0; i < 180; i++)
+        {
+            var before = world.Sounds.Count(SoundType.TrashBinSound);
+            world.Step();
+            if (world.Sounds.Count(SoundType.TrashBinSound) > before)
+            {
+                soundFrames.Add(world.Host.Frame);
+            }
+        }
+
+        Assert.Equal(0, player.PlayerInventory!.OrderCount);
+        Assert.Equal(3, soundFrames.Count);
+        Assert.True(soundFrames[1] > soundFrames[0] && soundFrames[2] > soundFrames[1], "one box at a time");
+        Assert.All(boxes, b => Assert.False(world.Run(() => b.IsAlive)));
+    }
+
+    [Fact]
+    public void Only_the_player_is_emptied()
+    {
+        using var world = new YardWorld();
+        var bin = world.Build(() => YardTrash.Build(null, new Vector3(0f, 0f, 4f)));
+        world.Run(() => bin.Construct(world.Sounds));
+        var stranger = world.Run(() => new GameObject("Cart").With(g => g.AddComponent<CharacterController>()));
+        world.Step();
+        world.Run(() => stranger.Transform.Position = new Vector3(0f, 0f, 3f));
+        world.StepSeconds(0.5f);
+
+        Assert.Empty(world.Sounds.Played);
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level >= ParcelYard.Engine.Logging.LogLevel.Warning);
+    }
+}
