@@ -106,15 +106,19 @@ public class GameWindowTests : IClassFixture<GameRunsFixture>
     }
 
     [Fact]
-    public void After_the_loading_the_yard_shows_sky_above_green_ground()
+    public void After_the_loading_the_yard_shows_its_grass_and_paths()
     {
         var image = runs.Yard.Screenshot();
         var cover = Count(image, PixelRect.OfImage(image, 0f, 1f, 0f, 1f), p => Near(p, LoadingCurtains.CoverColor, 6));
         Assert.True(cover < image.Width * image.Height / 500, $"{cover} pixels still show the cover colour");
 
-        var sky = Fraction(image, PixelRect.OfImage(image, 0f, 1f, 0f, 0.08f), IsSky);
-        var ground = Fraction(image, PixelRect.OfImage(image, 0f, 1f, 0.5f, 1f), IsGrass);
-        Assert.True(sky > 0.5f, $"only {sky:P0} of the top band is sky (sample {image[image.Width / 2, 4]})");
-        Assert.True(ground > 0.5f, $"only {ground:P0} of the lower half is green ground (sample {image[image.Width / 2, image.Height * 3 / 4]})");
+        // The camera looks down on the yard: grass and the sandy paths fill the view around the buildings.
+        var whole = PixelRect.OfImage(image, 0f, 1f, 0f, 1f);
+        var grass = Fraction(image, whole, IsGrass);
+        var path = Fraction(image, whole, IsPath);
+        Assert.True(grass > 0.25f, $"only {grass:P0} of the view is grass (sample {image[image.Width / 2, image.Height * 3 / 4]})");
+        Assert.True(path > 0.1f, $"only {path:P0} of the view is path");
     }
+
+    private static bool IsPath((byte R, byte G, byte B) p) => p.R >= 170 && p.G >= 150 && p.B >= 100 && p.R > p.B + 40 && p.R >= p.G;
 }

@@ -26,9 +26,10 @@ public class Prefab
     {
         var engine = GameEngine.Current;
         engine.BeginBuild();
+        GameObject? go = null;
         try
         {
-            var go = build();
+            go = build();
             if (parent is not null)
             {
                 go.Transform.SetParent(parent, worldPositionStays: false);
@@ -41,6 +42,16 @@ public class Prefab
 
             beforeAwake?.Invoke(go);
             return go;
+        }
+        catch
+        {
+            // A half-made copy must not stay in the scene unprepared.
+            if (go is not null)
+            {
+                GameObject.Destroy(go);
+            }
+
+            throw;
         }
         finally
         {

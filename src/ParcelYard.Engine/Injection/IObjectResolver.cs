@@ -6,6 +6,9 @@ namespace ParcelYard.Engine.Injection;
 /// <summary>The built container of one scope. It resolves what the scope lacks from its parent (the root).</summary>
 public interface IObjectResolver
 {
+    /// <summary>False before the scope is built and after it ended; nothing can be resolved or injected then.</summary>
+    bool IsAvailable { get; }
+
     /// <summary>The one instance of <typeparamref name="T"/> in this scope, built on first use.</summary>
     T Resolve<T>()
         where T : class;

@@ -36,6 +36,8 @@ internal sealed class ObjectResolver : IObjectResolver
 
     internal void Detach() => scope = null;
 
+    public bool IsAvailable => scope is not null;
+
     public T Resolve<T>()
         where T : class => (T)Resolve(typeof(T));
 

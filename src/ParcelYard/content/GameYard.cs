@@ -13,9 +13,6 @@ namespace ParcelYard.Content;
 /// </summary>
 public static class GameYard
 {
-    public static readonly Color GroundColor = YardPalette.Lawn;
-    public static readonly Color PathColor = YardPalette.Path;
-
     public static void Build(Scene scene)
     {
         _ = scene;

@@ -222,7 +222,7 @@ public sealed class OrderFactory : AOrderFactory
     }
 
     /// <summary>On, and room left once the boxes in creation or on their way back have landed.</summary>
-    internal bool CanSpawn() => IsActive && ActiveOrders.Count + _inCreation + OrdersReturning < _orderFactorySettings.MaxOrders;
+    internal bool CanSpawn() => IsActive && _objectResolver is { IsAvailable: true } && ActiveOrders.Count + _inCreation + OrdersReturning < _orderFactorySettings.MaxOrders;
 
     private async Task CreateOrder()
     {

@@ -102,4 +102,37 @@ public sealed class FirstYardTests
 
         Assert.False(run.Host.Log.Contains("", LogLevel.Error), string.Join("\n", run.Host.Log.Messages(LogLevel.Error)));
     }
+    [Fact]
+    public void Once_the_game_loop_runs_the_player_walks_and_the_first_factory_makes_a_box_one_interval_later()
+    {
+        using var game = new Framework.GameBoot(beforeBoot: engine => engine.Audio = new ParcelYard.Engine.Audio.RecordingSoundPlayer(engine));
+        game.Host.SetJoystick(new Vector2(0f, 1f));
+        game.RunToGameLoop();
+        var loopFrame = game.Host.Frame;
+        var player = game.Find<PlayerView>();
+        var sounds = (ParcelYard.Engine.Audio.RecordingSoundPlayer)game.Engine.Audio;
+
+        Assert.Equal(YardLayout.PlayerSpawn, game.Host.Run(() => player.Transform.Position));
+        Assert.Equal(0, sounds.CountOf("factory_work"));
+
+        game.Host.Step(3);
+        Assert.True(game.Host.Run(() => player.Transform.Position.Z) > 0.1f, "the player should walk once the game loop runs");
+
+        game.Host.StepUntil(() => sounds.CountOf("factory_work") == 1, SpawnInterval + 10);
+        var first = sounds.Played.First(p => p.Name == "factory_work").Frame;
+        Assert.InRange(first - loopFrame, SpawnInterval - 1, SpawnInterval + 1);
+    }
+    [Fact]
+    public void The_game_scope_serves_the_player_the_creation_group_the_trash_bin_and_one_movement()
+    {
+        using var run = new YardRun();
+        var scope = run.Game.GameScope;
+        run.Host.Run(() =>
+        {
+            Assert.Same(run.Player, scope.Resolve<PlayerView>());
+            Assert.Same(run.Creation, scope.Resolve<CreationFactories>());
+            Assert.Same(run.Trash, scope.Resolve<TrashBin>());
+            Assert.Same(scope.Resolve<IMovable>(), scope.Resolve<PlayerMovement>());
+        });
+    }
 }

@@ -86,7 +86,9 @@ public sealed class BootTests
     {
         using var game = new GameBoot();
         game.RunToGameLoop();
-        game.Host.StepSeconds(3f); // past the cover's hide and the tutorial's start
+        // Past the cover's hide and the tutorial's start, and until the creation factories are full: making a box
+        // builds new objects, which is not a steady frame.
+        game.Host.StepSeconds(12f);
         game.Host.Step(60);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

@@ -126,7 +126,7 @@ public sealed class GameStartupTests
         game.Host.StepSeconds(3f);
 
         Assert.Equal(0, watch.Tutorial!.StartRequests);
-        Assert.Empty(game.Host.Log.Messages(LogLevel.Error));
+        Assert.True(!game.Host.Log.Messages(LogLevel.Error).Any(), string.Join("\n", game.Host.Log.Messages(LogLevel.Error)));
 
         // Only the bootstrap loader still listens: its save on pause, its save and first-entry record on quit.
         var appState = game.Resolve<IAppStateService>();

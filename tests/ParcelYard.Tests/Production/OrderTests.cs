@@ -1,7 +1,9 @@
 using System.Numerics;
+using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Feedbacks;
 using ParcelYard.Engine.Logging;
+using ParcelYard.Engine.Rendering;
 using ParcelYard.Engine.Tasks;
 using ParcelYard.Production;
 using ParcelYard.Utility;
@@ -254,5 +256,38 @@ public sealed class OrderStateTests
         world.StepUntil(() => second.IsCompleted, 20);
         Assert.True(second.IsCompletedSuccessfully);
         Assert.False(world.Log.Contains("", LogLevel.Error), string.Join("\n", world.Log.Messages(LogLevel.Error)));
+    }
+}
+
+public sealed class YardBoxTests
+{
+    [Fact]
+    public void The_yard_box_pops_in_on_its_visual_and_switches_to_its_packed_look_only_through_the_pack_feedback()
+    {
+        using var world = new YardWorld();
+        var box = world.Run(() => YardBoxes.Order.Instantiate(new Vector3(1f, 0f, 0f), Quaternion.Identity));
+        var (visual, body, tape) = world.Run(() =>
+        {
+            var v = box.Transform.Find("Visual")!;
+            return (v, v.Find("Body")!.GameObject.GetComponent<MeshRenderer>()!, v.Find("Tape")!.GameObject);
+        });
+        Assert.False(world.Run(() => tape.ActiveSelf));
+        Assert.Equal(YardPalette.Box, body.Color);
+
+        var created = world.Run(() => box.CreateAnimation());
+        world.Step();
+        Assert.True(world.Run(() => visual.LocalScale.X) < 0.9f, "the creation should scale the box in");
+        world.StepUntil(() => created.IsCompleted, 60);
+        world.Run(() =>
+        {
+            Assert.Equal(Vector3.One, visual.LocalScale);
+            Assert.Equal(Vector3.One, box.Transform.LocalScale);
+        });
+
+        var packed = world.Run(() => box.ShowPackedOrder());
+        world.StepUntil(() => packed.IsCompleted, 60);
+        Assert.True(world.Run(() => tape.ActiveSelf));
+        Assert.Equal(YardPalette.PackedBox, body.Color);
+        Assert.Equal(OrderState.Created, box.OrderState);
     }
 }

@@ -270,6 +270,8 @@ internal sealed class PrefabResolver : IObjectResolver
 {
     public int Instantiated { get; private set; }
 
+    public bool IsAvailable => true;
+
     public T Resolve<T>()
         where T : class => throw new NotSupportedException();
 

@@ -64,6 +64,7 @@ public sealed class RoadWorld : IDisposable
             Hub = settings.AddComponent<SettingsProvider>();
             Factories = settings.AddComponent<OrderFactorySettingsProvider>();
             Player = settings.AddComponent<PlayerSettingsProvider>();
+            Player.playerInventorySettings.maxOrders = 4; // as the yard authors it
             YardRoad.AddSettingsProviders(settings);
             PowerUps = settings.GetComponent<PowerUpSettingsProvider>()!;
             AppState = new GameObject("AppState").AddComponent<AppStateServiceService>();
