@@ -43,5 +43,6 @@ public static class GameSettings
         settings.AddComponent<CastleSettingsProvider>().cameraSettings = new CameraSettings();
         settings.AddComponent<PlayerSettingsProvider>().With(YardSettings.AuthorPlayer);
         settings.AddComponent<OrderFactorySettingsProvider>().With(YardSettings.AuthorFactories);
+        YardRoad.AddSettingsProviders(settings);
     }
 }

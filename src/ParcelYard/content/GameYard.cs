@@ -29,6 +29,10 @@ public static class GameYard
         var creation = YardCreation.Build(null);
         var trash = YardTrash.Build(null, YardLayout.TrashBin);
 
+        // The same tag instance the player carries, so every zone of the road recognises it.
+        var road = YardRoad.Build(YardTags.Player);
+        var canvas = YardRoad.BuildGameCanvas();
+
         var context = new GameObject("GameContext");
         var parents = context.AddComponent<ParentsProvider>();
         var cameras = context.AddComponent<CameraProvider>();
@@ -37,8 +41,14 @@ public static class GameYard
         installer.parentsProvider = parents;
         installer.cameraProvider = cameras;
         installer.playerView = player;
+        installer.gameCanvas = canvas;
         installer.creatingFactories = creation;
+        installer.packingFactories = road.PackingFactories;
+        installer.deliveringFactories = road.DeliveringFactories;
+        installer.objectPools = road.ObjectPools;
         installer.trashBin = trash;
+        installer.moneyGiver = road.MoneyGiver;
+        installer.diamondGiver = road.DiamondGiver;
     }
 
     /// <summary>The main camera, high behind the player and following it.</summary>
@@ -76,6 +86,15 @@ public static class GameYard
         var laneZ = centre.Z - half.Y + 1.5f + (laneLength * 0.5f);
         Road("Lane", root, new Vector3(-4.5f, 0f, laneZ), new Vector2(2.2f, laneLength));
         Road("Lane", root, new Vector3(4.5f, 0f, laneZ), new Vector2(2.2f, laneLength));
+
+        // The trucks' lanes, from each delivering lot out through the east fence's gates.
+        for (var row = 0; row < YardLayout.FactoriesPerKind; row++)
+        {
+            var start = YardLayout.DeliveringFactory(row) + YardRoad.TruckOffset;
+            var end = centre.X + half.X + 12f;
+            Road("TruckLane", root, new Vector3((start.X + end) * 0.5f, 0f, start.Z), new Vector2(end - start.X, 2.4f));
+        }
+
         YardShapes.Shape("PlazaEdge", root, PrimitiveShape.Cylinder, YardPalette.PlazaEdge, YardLayout.PlayerSpawn + new Vector3(0f, YardShapes.MarkingHeight * 0.6f, 0f), new Vector3(3f, 0.02f, 3f));
         YardShapes.Shape("Plaza", root, PrimitiveShape.Cylinder, YardPalette.Plaza, YardLayout.PlayerSpawn + new Vector3(0f, YardShapes.MarkingHeight * 0.9f, 0f), new Vector3(2.6f, 0.02f, 2.6f));
 
@@ -89,15 +108,30 @@ public static class GameYard
         YardShapes.Marking(name, root, YardPalette.Path, position, size, YardShapes.MarkingHeight * 0.5f);
     }
 
-    /// <summary>A low white fence round the lawn, solid, with posts every few units.</summary>
+    /// <summary>A low white fence round the lawn, solid, with posts every few units and a gate in the east side for each truck.</summary>
     private static void BuildFence(Transform root, Vector3 centre, Vector2 half)
     {
         var fence = YardShapes.Node("Fence", root, Vector3.Zero).Transform;
         const float height = 0.7f;
+        const float gate = 3f;
         Rail(fence, centre + new Vector3(0f, 0f, half.Y), new Vector3(half.X * 2f, height, 0.12f));
         Rail(fence, centre + new Vector3(0f, 0f, -half.Y), new Vector3(half.X * 2f, height, 0.12f));
-        Rail(fence, centre + new Vector3(half.X, 0f, 0f), new Vector3(0.12f, height, half.Y * 2f));
         Rail(fence, centre + new Vector3(-half.X, 0f, 0f), new Vector3(0.12f, height, half.Y * 2f));
+
+        // The east side in pieces between the gates.
+        var from = centre.Z - half.Y;
+        for (var row = 0; row <= YardLayout.FactoriesPerKind; row++)
+        {
+            var to = row < YardLayout.FactoriesPerKind ? YardLayout.DeliveringFactory(row).Z + YardRoad.TruckOffset.Z - (gate * 0.5f) : centre.Z + half.Y;
+            Rail(fence, new Vector3(centre.X + half.X, 0f, (from + to) * 0.5f), new Vector3(0.12f, height, to - from));
+            Post(fence, new Vector3(centre.X + half.X, 0f, to));
+            from = to + gate;
+            if (row < YardLayout.FactoriesPerKind)
+            {
+                Post(fence, new Vector3(centre.X + half.X, 0f, from));
+            }
+        }
+
         const float step = 2f;
         for (var x = -half.X; x <= half.X + 0.01f; x += step)
         {
@@ -107,7 +141,6 @@ public static class GameYard
 
         for (var z = -half.Y + step; z < half.Y - 0.01f; z += step)
         {
-            Post(fence, centre + new Vector3(half.X, 0f, z));
             Post(fence, centre + new Vector3(-half.X, 0f, z));
         }
     }

@@ -8,9 +8,10 @@ using ParcelYard.Production;
 namespace ParcelYard.Content;
 
 /// <summary>
-/// The order box: a cardboard box with a darker band, and a packed look (a different colour and a tape cross) that the
-/// pack feedback switches on. The feedbacks animate the box's "Visual" child, so they never fight the movements
-/// and restacking tweens that drive the box's root.
+/// The order box: a cardboard box with a darker band, and a packed look (blue, with a white tape cross) that the
+/// pack feedback switches on. Its origin is the middle of its bottom face, so a box placed on a tray, a table, a
+/// truck bed or the stack's anchor rests on it. The feedbacks animate the box's "Visual" child (pivoting round the
+/// box's middle), so they never fight the movements and restacking tweens that drive the box's root.
 /// </summary>
 public static class YardBoxes
 {
@@ -26,7 +27,7 @@ public static class YardBoxes
     private static GameObject Build()
     {
         var root = new GameObject("Order");
-        var visual = YardShapes.Node("Visual", root.Transform, Vector3.Zero);
+        var visual = YardShapes.Node("Visual", root.Transform, new Vector3(0f, BoxSize.Y * 0.5f, 0f));
         var body = YardShapes.Block("Body", visual.Transform, YardPalette.Box, Vector3.Zero, BoxSize);
         YardShapes.Block("Band", visual.Transform, YardPalette.BoxBand, Vector3.Zero, new Vector3(0.09f, BoxSize.Y + 0.006f, BoxSize.Z + 0.006f));
 

@@ -41,13 +41,15 @@ public static class YardCreation
         model.SetActive(false);
 
         YardBuildings.PickupTable(t, YardLayout.PickupOffset);
-        var pickup = YardShapes.Node("OrderPickupTarget", t, YardLayout.PickupOffset);
+        // On the table's top: boxes rest on their bottom, one stack step apart.
+        var pickup = YardShapes.Node("OrderPickupTarget", t, YardLayout.PickupOffset + new Vector3(0f, YardLayout.TableSize.Y, 0f));
         var creation = YardShapes.Node("OrderCreationTarget", t, YardLayout.CreationOffset);
 
         var factory = go.AddComponent<OrderFactory>();
         factory.orderPickupTarget = pickup.Transform;
         factory.orderCreationTarget = creation.Transform;
         factory.orderPrefab = YardBoxes.Order;
+        factory.creationOffset = 0f;
         factory.factoryViews = [placeholder.Transform, model.Transform];
 
         var zone = YardShapes.Zone("GiverZone", t, YardLayout.BayOffset, YardLayout.BaySize, YardPalette.GiverPad, YardPalette.GiverPadEdge);

@@ -19,10 +19,10 @@ public static class YardLayout
 
     public const float CreationColumnX = -9f;
 
-    /// <summary>Kept for the packing factories (built elsewhere).</summary>
+    /// <summary>The packing factories' column, between creation and delivery.</summary>
     public const float PackingColumnX = 0f;
 
-    /// <summary>Kept for the delivering factories (built elsewhere).</summary>
+    /// <summary>The delivering factories' column; their trucks leave the yard through the east fence.</summary>
     public const float DeliveringColumnX = 9f;
 
     /// <summary>Factories per kind.</summary>
@@ -30,7 +30,7 @@ public static class YardLayout
 
     public static readonly Vector3 PlayerSpawn = new(0f, 0f, 0f);
 
-    /// <summary>Kept for the money pile (built elsewhere), between the delivering column and the spawn.</summary>
+    /// <summary>The money pile, in front of the delivering column, below the road, so its pad overlaps no station.</summary>
     public static readonly Vector3 MoneyPile = new(6f, 0f, 1f);
 
     public static readonly Vector3 TrashBin = new(-4.5f, 0f, -3f);

@@ -15,8 +15,8 @@ namespace ParcelYard.Content;
 /// </summary>
 public static class YardPlayer
 {
-    /// <summary>Where the first carried box sits, in the figure's local units: behind the backpack frame, at the waist.</summary>
-    public static readonly Vector3 CarryAnchor = new(0f, 0.69f, -0.66f);
+    /// <summary>Where the first carried box rests (its bottom), in the figure's local units: on the backpack's shelf, behind the frame.</summary>
+    public static readonly Vector3 CarryAnchor = new(0f, 0.55f, -0.66f);
 
     public const int JoystickSortOrder = 10;
 

@@ -20,34 +20,49 @@ namespace ParcelYard.Content;
 /// </summary>
 public static class YardRoad
 {
-    public static readonly Vector3[] PackingFactoryPositions = { new(0f, 0f, 7f), new(0f, 0f, 13f) };
-    public static readonly Vector3[] DeliveringFactoryPositions = { new(9f, 0f, 6f), new(9f, 0f, 12f) };
-    public static readonly Vector3 MoneyPilePosition = new(6f, 0f, 1f);
+    /// <summary>The packing column of the yard's layout, front row first.</summary>
+    public static readonly IReadOnlyList<Vector3> PackingFactoryPositions = [YardLayout.PackingFactory(0), YardLayout.PackingFactory(1)];
+
+    /// <summary>The delivering column of the yard's layout, front row first.</summary>
+    public static readonly IReadOnlyList<Vector3> DeliveringFactoryPositions = [YardLayout.DeliveringFactory(0), YardLayout.DeliveringFactory(1)];
+
+    public static readonly Vector3 MoneyPilePosition = YardLayout.MoneyPile;
 
     /// <summary>How far the truck drives off along +X, and how long each way takes.</summary>
     public const float TruckDriveDistance = 20f;
     public const float TruckDriveSeconds = 1.5f;
 
-    /// <summary>Top of the trays where boxes wait; a box's origin is expected at its bottom.</summary>
+    /// <summary>Top of the trays where boxes wait; a box's origin is at its bottom (see <see cref="YardBoxes"/>).</summary>
     public const float TrayHeight = 0.1f;
+
+    /// <summary>From a road factory's position: the middle of its pads, on the line of the creation factories' bays.</summary>
+    public const float PadZ = -3.2f;
+
+    /// <summary>Pads of the road's stations, a little smaller than a creation bay.</summary>
+    public static readonly Vector2 PadSize = new(2.4f, 2.4f);
+
+    /// <summary>The truck's lane, from a delivering factory's position: the yard's fence opens there.</summary>
+    public static readonly Vector3 TruckOffset = new(2.8f, 0f, 0.3f);
 
     public static readonly Color MachineColor = Color.FromHex("#5B6472");
     public static readonly Color MachineTrimColor = Color.FromHex("#F2A93B");
     public static readonly Color LidColor = Color.FromHex("#3E8ED0");
-    public static readonly Color TakerPadColor = Color.FromHex("#4F86C6");
-    public static readonly Color GiverPadColor = Color.FromHex("#5DBB63");
     public static readonly Color FloorColor = Color.FromHex("#B8B3A7");
     public static readonly Color DockColor = Color.FromHex("#8A8F98");
     public static readonly Color TruckBodyColor = Color.FromHex("#D8D2C4");
     public static readonly Color TruckCabColor = Color.FromHex("#D9483B");
     public static readonly Color WheelColor = Color.FromHex("#2B2B2B");
     public static readonly Color PilePadColor = Color.FromHex("#E8C547");
+    public static readonly Color PileRimColor = Color.FromHex("#B8860B");
     public static readonly Color BillColor = Color.FromHex("#3FAF4F");
     public static readonly Color BillBandColor = Color.FromHex("#A6EBAE");
     public static readonly Color PackedArrowColor = Color.FromHex("#FFD23F");
     public static readonly Color MoneyArrowColor = Color.FromHex("#FF7A1A");
     public static readonly Color HeaderPanelColor = new(0.1f, 0.12f, 0.16f, 0.75f);
     public static readonly Color DiamondColor = Color.FromHex("#59D8F0");
+
+    /// <summary>The step between two boxes stacked on a tray or the truck: the boxes' own stack step.</summary>
+    public static float StackStep => YardSettings.OrderMovement.stackOffset;
 
     /// <summary>The template of a money bill: a flat green note that carries the flight's arc on its child.</summary>
     public static readonly Prefab<MoneyObject> MoneyBillPrefab = new("MoneyBill", BuildMoneyBill);
@@ -130,6 +145,7 @@ public static class YardRoad
         go.Transform.SetParent(parent);
         go.Transform.Position = position;
         var factory = go.AddComponent<OrderPackingFactory>();
+        factory.creationOffset = StackStep;
 
         Shape("Floor", go.Transform, PrimitiveShape.Box, new Vector3(0f, 0.02f, 0f), new Vector3(6.4f, 0.04f, 3.2f), FloorColor);
 
@@ -146,10 +162,10 @@ public static class YardRoad
         factory.packAnimator = animator;
         _ = machine;
 
-        Zone<OrderTaker>("TakerZone", go.Transform, new Vector3(-2.2f, 0f, -2.1f), new Vector3(2.2f, 2f, 2.2f), TakerPadColor, out var taker);
+        var taker = Zone<OrderTaker>("TakerZone", go.Transform, new Vector3(-2.2f, 0f, PadZ), PadSize, YardPalette.TakerPad, YardPalette.TakerPadEdge);
         taker.playerTag = playerTag;
         taker.orderFactory = factory;
-        Zone<OrderGiver>("GiverZone", go.Transform, new Vector3(2.2f, 0f, -2.4f), new Vector3(2.2f, 2f, 2.2f), GiverPadColor, out var giver);
+        var giver = Zone<OrderGiver>("GiverZone", go.Transform, new Vector3(2.2f, 0f, PadZ), PadSize, YardPalette.GiverPad, YardPalette.GiverPadEdge);
         giver.playerTag = playerTag;
         giver.orderFactory = factory;
         return factory;
@@ -165,6 +181,8 @@ public static class YardRoad
         go.Transform.SetParent(parent);
         go.Transform.Position = position;
         var factory = go.AddComponent<OrderDeliveringFactory>();
+        factory.creationOffset = StackStep;
+        factory.orderMovementConfig = YardSettings.OrderMovement;
 
         Shape("Floor", go.Transform, PrimitiveShape.Box, new Vector3(0.6f, 0.02f, 0f), new Vector3(5.6f, 0.04f, 3.4f), FloorColor);
         var pickup = Point("PickupPoint", go.Transform, new Vector3(-1.6f, TrayHeight, -0.6f));
@@ -172,7 +190,7 @@ public static class YardRoad
         var dock = Point("DeliverPoint", go.Transform, new Vector3(0.4f, 0.06f, 0.2f));
         Shape("Dock", dock, PrimitiveShape.Box, new Vector3(0f, -0.03f, 0f), new Vector3(1.2f, 0.06f, 1.2f), DockColor);
 
-        var vehicle = BuildVehicle(go.Transform, new Vector3(2.8f, 0f, 0.3f));
+        var vehicle = BuildVehicle(go.Transform, TruckOffset);
 
         factory.orderPickupTarget = pickup;
         factory.deliverTarget = dock;
@@ -181,7 +199,7 @@ public static class YardRoad
         factory.diamondGiver = diamonds;
         factory.moneyPickupTarget = pile?.Transform.Find("BillDrop");
 
-        Zone<OrderTaker>("TakerZone", go.Transform, new Vector3(-1.6f, 0f, -2.3f), new Vector3(2.2f, 2f, 2.2f), TakerPadColor, out var taker);
+        var taker = Zone<OrderTaker>("TakerZone", go.Transform, new Vector3(-1.6f, 0f, PadZ), PadSize, YardPalette.TakerPad, YardPalette.TakerPadEdge);
         taker.playerTag = playerTag;
         taker.orderFactory = factory;
         return factory;
@@ -196,9 +214,7 @@ public static class YardRoad
         var pile = go.AddComponent<MoneyGiver>();
         Point("BillDrop", go.Transform, new Vector3(0f, 1.4f, 0f));
 
-        var zone = Zone<TriggerObserver>("Zone", go.Transform, new Vector3(0f, 0f, -0.2f), new Vector3(2.6f, 2f, 2.6f), PilePadColor, out var observer);
-        _ = zone;
-        pile.triggerObserver = observer;
+        pile.triggerObserver = Zone<TriggerObserver>("Zone", go.Transform, new Vector3(0f, 0f, -0.2f), new Vector2(2.6f, 2.6f), PilePadColor, PileRimColor);
         pile.playerTag = playerTag;
 
         var sparkle = new GameObject("Sparkle");
@@ -375,7 +391,8 @@ public static class YardRoad
         }
 
         vehicle.Parent = truck;
-        vehicle.VehicleTarget = Point("LoadPoint", truck, new Vector3(-0.3f, 0.7f, 0f));
+        // One stack step below the bed's top: loading leaves slot 0 free, so the first box loaded sits on the bed.
+        vehicle.VehicleTarget = Point("LoadPoint", truck, new Vector3(-0.3f, 0.7f - StackStep, 0f));
 
         var leave = root.GameObject.AddComponent<FeedbackPlayer>();
         leave.Add(new MoveLocalFeedback { Target = truck, To = new Vector3(TruckDriveDistance, 0f, 0f), Duration = TruckDriveSeconds, Ease = Ease.InQuad });
@@ -397,18 +414,12 @@ public static class YardRoad
         return go;
     }
 
-    /// <summary>A flat pad with a trigger volume above it carrying a <see cref="TriggerObserver"/> and <typeparamref name="T"/>.</summary>
-    private static GameObject Zone<T>(string name, Transform parent, Vector3 localPosition, Vector3 size, Color padColor, out T component)
+    /// <summary>A pad with its trigger zone (<see cref="YardShapes.Zone"/>) carrying <typeparamref name="T"/> beside the relay.</summary>
+    private static T Zone<T>(string name, Transform parent, Vector3 localPosition, Vector2 size, Color pad, Color rim)
         where T : Component, new()
     {
-        var zone = Point(name, parent, localPosition);
-        Shape("Pad", zone, PrimitiveShape.Box, new Vector3(0f, 0.03f, 0f), new Vector3(size.X * 0.85f, 0.05f, size.Z * 0.85f), padColor).Unlit = true;
-        var collider = zone.GameObject.AddComponent<BoxCollider>();
-        collider.IsTrigger = true;
-        collider.Size = size;
-        collider.Center = new Vector3(0f, size.Y * 0.5f, 0f);
-        var observer = zone.GameObject.GetComponent<TriggerObserver>() ?? zone.GameObject.AddComponent<TriggerObserver>();
-        component = observer as T ?? zone.GameObject.AddComponent<T>();
+        var observer = YardShapes.Zone(name, parent, localPosition, size, pad, rim);
+        var component = observer as T ?? observer.GameObject.AddComponent<T>();
         if (component is OrderTaker taker)
         {
             taker.triggerObserver = observer;
@@ -418,7 +429,7 @@ public static class YardRoad
             giver.triggerObserver = observer;
         }
 
-        return zone.GameObject;
+        return component;
     }
 
     private static Transform Point(string name, Transform parent, Vector3 localPosition)

@@ -21,6 +21,7 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
     private readonly StateMachine _stateMachine;
     private readonly IStoppableService _stoppableService;
     private readonly IParentProvider _parentProvider;
+    private readonly ICanvas _gameCanvas;
     private readonly IGameStateSave _gameStateSave;
     private readonly IAppStateService _appStateService;
     private readonly ISaveService _saveService;
@@ -33,6 +34,8 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
     private readonly IMovable _playerMovement;
     private readonly IGoldGenerationSettingsProvider _goldSettingsProvider;
     private readonly CreationFactories _creationFactories;
+    private readonly PackingFactories _packingFactories;
+    private readonly DeliveringFactories _deliveringFactories;
     private readonly CompositeDisposable _disposables = new();
 
     public GameInitializer(
@@ -40,6 +43,7 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         StateMachine stateMachine,
         IStoppableService stoppableService,
         IParentProvider parentProvider,
+        ICanvas gameCanvas,
         IGameStateSave gameStateSave,
         IAppStateService appStateService,
         ISaveService saveService,
@@ -50,12 +54,15 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         ISceneSoundRegistrar gameSoundRegistrar,
         IPriceService priceService,
         IMovable playerMovement,
-        CreationFactories creationFactories)
+        CreationFactories creationFactories,
+        DeliveringFactories deliveringFactories,
+        PackingFactories packingFactories)
     {
         _cameraProvider = cameraProvider;
         _stateMachine = stateMachine;
         _stoppableService = stoppableService;
         _parentProvider = parentProvider;
+        _gameCanvas = gameCanvas;
         _gameStateSave = gameStateSave;
         _appStateService = appStateService;
         _saveService = saveService;
@@ -66,6 +73,8 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         _priceService = priceService;
         _playerMovement = playerMovement;
         _creationFactories = creationFactories;
+        _packingFactories = packingFactories;
+        _deliveringFactories = deliveringFactories;
         _globalSettings = settingsProvider.GetSettings<IGlobalSettingsProvider>();
         _goldSettingsProvider = settingsProvider.GetSettings<IGoldGenerationSettingsProvider>();
         RegisterCallbacks();
@@ -78,10 +87,13 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         await _parentProvider.Warmup();
         await _cameraProvider.Warmup();
         await _gameSoundRegistrar.Warmup();
+        await _gameCanvas.InitViews();
         _stateMachine.Enter<GameLoopState>();
 
         // After the game loop is entered, so factories switched on by the groups see restored building levels.
         await _creationFactories.WarmUp();
+        await _packingFactories.WarmUp();
+        await _deliveringFactories.WarmUp();
         await _playerMovement.Warmup();
         if (!_appStateService.IsTutorialFinished)
         {

@@ -112,22 +112,35 @@ public sealed class GameInstaller : LifetimeScope
 {
     public ParentsProvider? parentsProvider;
     public CameraProvider? cameraProvider;
+    public GameCanvas? gameCanvas;
     public PlayerView? playerView;
     public CreationFactories? creatingFactories;
+    public PackingFactories? packingFactories;
+    public DeliveringFactories? deliveringFactories;
+    public ObjectPools? objectPools;
     public TrashBin? trashBin;
+    public MoneyGiver? moneyGiver;
+    public DiamondGiver? diamondGiver;
 
     protected override void Configure(IContainerBuilder builder)
     {
         builder.Register<StoppableEntityService>().As<IStoppableService>().AsSelf();
+        builder.Register<PowerUpProvider>().As<IPowerUpProvider>().AsSelf();
         builder.Register<PendingTutorialService>().As<ITutorialService>().AsSelf();
         builder.Register<GameSound>().As<ISceneSoundRegistrar>().AsSelf();
         builder.RegisterComponent(Required(parentsProvider, nameof(parentsProvider))).As<IParentProvider>().AsSelf();
         builder.RegisterComponent(Required(cameraProvider, nameof(cameraProvider))).As<ICameraProvider>().AsSelf();
         builder.RegisterComponent(Required(playerView, nameof(playerView))).AsSelf();
         builder.RegisterComponent(Required(creatingFactories, nameof(creatingFactories))).AsSelf();
+        builder.RegisterComponent(Required(packingFactories, nameof(packingFactories))).AsSelf();
+        builder.RegisterComponent(Required(deliveringFactories, nameof(deliveringFactories))).AsSelf();
+        builder.RegisterComponent(Required(objectPools, nameof(objectPools))).AsSelf();
+        builder.RegisterComponent(Required(moneyGiver, nameof(moneyGiver))).AsSelf();
         builder.RegisterComponent(Required(trashBin, nameof(trashBin))).AsSelf();
+        builder.RegisterComponent(Required(diamondGiver, nameof(diamondGiver))).AsSelf();
         builder.Register<PlayerMovement>().As<IMovable>().AsSelf();
         builder.RegisterEntryPoint<GameInitializer>();
+        builder.RegisterComponent(Required(gameCanvas, nameof(gameCanvas))).As<ICanvas>().AsSelf();
     }
 
     private static T Required<T>(T? component, string field)

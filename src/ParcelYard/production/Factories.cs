@@ -187,10 +187,14 @@ public sealed class OrderFactory : AOrderFactory
     /// <summary>Boxes made but not yet on the pickup stack; they count toward the maximum.</summary>
     public int OrdersInCreation => _inCreation;
 
-    public void Construct(ISettingsProvider settingsProvider, ISoundService soundService, IObjectResolver objectResolver)
+    /// <summary>The scene's pools, kept for a box pool; boxes are made from <see cref="orderPrefab"/>.</summary>
+    public ObjectPools? Pools { get; private set; }
+
+    public void Construct(ISettingsProvider settingsProvider, ObjectPools pools, ISoundService soundService, IObjectResolver objectResolver)
     {
         base.Construct(settingsProvider, soundService);
         _orderFactorySettings = SettingsProvider.GetOrderFactorySettings;
+        Pools = pools;
         _objectResolver = objectResolver;
     }
 
@@ -259,12 +263,19 @@ public sealed class OrderFactory : AOrderFactory
     }
 }
 
-/// <summary>The factories of one kind, switched on in order as their building is upgraded.</summary>
+/// <summary>
+/// The factories of one kind, switched on in order as their buildings are upgraded: <see cref="upgradeables"/> runs
+/// beside <see cref="factories"/>, entry i being the building on factory i (or none). Construction switches factory 0
+/// on; the warm-up applies the one unlock rule of <see cref="FactoryUnlocks"/> to the restored building levels.
+/// </summary>
 public abstract class AFactories : Component
 {
     public AOrderFactory?[] factories = Array.Empty<AOrderFactory?>();
+    public IFactoryUnlocker?[] upgradeables = Array.Empty<IFactoryUnlocker?>();
     public float animationDuration = 0.5f;
     public Ease animationEase = Ease.OutBack;
+
+    private FactoryUnlocks? _unlocks;
 
     public IReadOnlyList<AOrderFactory?> Factories => factories;
 
@@ -282,7 +293,19 @@ public abstract class AFactories : Component
         }
     }
 
-    public virtual Task WarmUp() => Task.CompletedTask;
+    /// <summary>Reads the buildings' restored levels; awaited after the buildings have loaded.</summary>
+    public virtual Task WarmUp()
+    {
+        InitializeFactories();
+        return Task.CompletedTask;
+    }
+
+    public void InitializeFactories()
+    {
+        _unlocks?.Dispose();
+        _unlocks = new FactoryUnlocks(this, upgradeables);
+        _unlocks.Initialize();
+    }
 
     public virtual void ActivateFactory(AOrderFactory factory)
     {
@@ -292,21 +315,29 @@ public abstract class AFactories : Component
         t.DoScale(1f, animationDuration).SetEase(animationEase);
         factory.Activate();
     }
+
+    protected override void OnDestroy()
+    {
+        _unlocks?.Dispose();
+        _unlocks = null;
+    }
 }
 
+/// <summary>The creation factories: each also gets the box template's resolver, and its spawn timer at the warm-up.</summary>
 public sealed class CreationFactories : AFactories
 {
     public OrderFactory?[] orderFactories = Array.Empty<OrderFactory?>();
 
     [Inject]
-    public void Construct(ISettingsProvider settingsProvider, ISoundService soundService, IObjectResolver objectResolver)
+    public void Construct(ISettingsProvider settingsProvider, ObjectPools pools, ISoundService soundService, IObjectResolver objectResolver)
     {
         foreach (var factory in orderFactories)
         {
-            factory?.Construct(settingsProvider, soundService, objectResolver);
+            factory?.Construct(settingsProvider, pools, soundService, objectResolver);
         }
     }
 
+    /// <summary>The unlock rule, then every factory's spawn timer: a locked one makes nothing until it is switched on.</summary>
     public override async Task WarmUp()
     {
         await base.WarmUp();

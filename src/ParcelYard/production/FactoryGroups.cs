@@ -115,39 +115,8 @@ public sealed class FactoryUnlocks : IDisposable
     }
 }
 
-/// <summary>
-/// A factory group whose factories are switched on by the buildings standing on them: <see cref="upgradeables"/>
-/// runs beside <see cref="AFactories.factories"/>, entry i being the building on factory i (or none).
-/// </summary>
-public abstract class AUnlockingFactories : AFactories
-{
-    public IFactoryUnlocker?[] upgradeables = Array.Empty<IFactoryUnlocker?>();
-
-    private FactoryUnlocks? _unlocks;
-
-    /// <summary>Reads the buildings' restored levels; awaited after the buildings have loaded.</summary>
-    public override Task WarmUp()
-    {
-        InitializeFactories();
-        return base.WarmUp();
-    }
-
-    public void InitializeFactories()
-    {
-        _unlocks?.Dispose();
-        _unlocks = new FactoryUnlocks(this, upgradeables);
-        _unlocks.Initialize();
-    }
-
-    protected override void OnDestroy()
-    {
-        _unlocks?.Dispose();
-        _unlocks = null;
-    }
-}
-
 /// <summary>The packing factories, switched on in order.</summary>
-public sealed class PackingFactories : AUnlockingFactories
+public sealed class PackingFactories : AFactories
 {
     /// <summary>A new list of the group's packing factories in array order, empty entries left out.</summary>
     public List<OrderPackingFactory> GetAllFactories()
@@ -166,7 +135,7 @@ public sealed class PackingFactories : AUnlockingFactories
 }
 
 /// <summary>The delivering factories: each gets the bill pool besides the shared settings and sounds.</summary>
-public sealed class DeliveringFactories : AUnlockingFactories
+public sealed class DeliveringFactories : AFactories
 {
     public OrderDeliveringFactory?[] orderFactories = Array.Empty<OrderDeliveringFactory?>();
 

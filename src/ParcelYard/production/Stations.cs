@@ -239,8 +239,15 @@ public sealed class TrashBin : Component
 
     private ISoundService? _soundService;
 
+    /// <summary>The scene's pools, kept for boxes that go back to a pool; swallowed boxes are destroyed.</summary>
+    public ObjectPools? Pools { get; private set; }
+
     [Inject]
-    public void Construct(ISoundService soundService) => _soundService = soundService;
+    public void Construct(ObjectPools objectPools, ISoundService soundService)
+    {
+        Pools = objectPools;
+        _soundService = soundService;
+    }
 
     protected override void OnEnable()
     {

@@ -199,7 +199,7 @@ public sealed class CreationFactoryTests
             factory.orderCreationTarget = creation.Transform;
             factory.orderPrefab = prefab;
             factory.factoryViews = views;
-            factory.Construct(world.Hub, world.Sounds, new PrefabResolver());
+            factory.Construct(world.Hub, new GameObject("Pools").AddComponent<ObjectPools>(), world.Sounds, new PrefabResolver());
             return factory;
         });
 }

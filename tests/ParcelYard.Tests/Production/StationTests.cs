@@ -273,7 +273,7 @@ public sealed class TrashBinTests
     {
         using var world = new YardWorld();
         var bin = world.Build(() => YardTrash.Build(null, new Vector3(0f, 0f, 4f)));
-        world.Run(() => bin.Construct(world.Sounds));
+        world.Run(() => bin.Construct(new GameObject("Pools").AddComponent<ObjectPools>(), world.Sounds));
         var player = world.Player(new Vector3(0f, 0f, -2f));
         var boxes = world.Boxes(3, Vector3.Zero);
         world.Carry(player, boxes);
@@ -302,7 +302,7 @@ public sealed class TrashBinTests
     {
         using var world = new YardWorld();
         var bin = world.Build(() => YardTrash.Build(null, new Vector3(0f, 0f, 4f)));
-        world.Run(() => bin.Construct(world.Sounds));
+        world.Run(() => bin.Construct(new GameObject("Pools").AddComponent<ObjectPools>(), world.Sounds));
         var stranger = world.Run(() => new GameObject("Cart").With(g => g.AddComponent<CharacterController>()));
         world.Step();
         world.Run(() => stranger.Transform.Position = new Vector3(0f, 0f, 3f));
