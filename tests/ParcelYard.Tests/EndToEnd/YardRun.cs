@@ -9,6 +9,8 @@ namespace ParcelYard.Tests.EndToEnd;
 /// <summary>The real game booted headless to its game loop, with recorded sound and a way to walk the player by stick alone.</summary>
 internal sealed class YardRun : IDisposable
 {
+    private YardDriver? driver;
+
     public YardRun()
     {
         Game = new GameBoot(beforeBoot: engine => engine.Audio = new RecordingSoundPlayer(engine));
@@ -36,29 +38,25 @@ internal sealed class YardRun : IDisposable
 
     public Vector3 PlayerPosition => Host.Run(() => Player.Transform.Position);
 
+    /// <summary>Plays the whole road by the joystick (made on first use, once the game loop runs).</summary>
+    public YardDriver Driver => driver ??= new YardDriver(Host);
+
     /// <summary>
     /// Steers with the joystick towards <paramref name="target"/> on the ground until <paramref name="arrived"/> holds
     /// (or the player is within <paramref name="reach"/> of it), then lets go. <paramref name="eachFrame"/> runs after every frame.
     /// </summary>
     public int WalkTo(Vector3 target, float reach = 0.4f, Func<bool>? arrived = null, Action? eachFrame = null, int limit = 60 * 15)
     {
-        for (var frame = 0; frame < limit; frame++)
+        var watcher = Driver.EachFrame;
+        Driver.EachFrame = eachFrame;
+        try
         {
-            var to = target - PlayerPosition;
-            to.Y = 0f;
-            if (to.Length() <= reach || (arrived is not null && Host.Run(arrived)))
-            {
-                Host.ReleaseJoystick();
-                return frame;
-            }
-
-            Host.SetJoystick(Vector2.Normalize(new Vector2(to.X, to.Z)));
-            Host.Step();
-            eachFrame?.Invoke();
+            return Driver.WalkTo(target, reach, arrived, limit);
         }
-
-        Host.ReleaseJoystick();
-        throw new TimeoutException($"The player did not reach {target} (stands at {PlayerPosition}).");
+        finally
+        {
+            Driver.EachFrame = watcher;
+        }
     }
 
     /// <summary>Steps until the condition holds, running <paramref name="eachFrame"/> after every frame.</summary>

@@ -1,0 +1,177 @@
+using System.Numerics;
+using ParcelYard.Content;
+using ParcelYard.Engine;
+using ParcelYard.Engine.Hosting;
+using ParcelYard.Production;
+
+namespace ParcelYard.Tests.EndToEnd;
+
+/// <summary>
+/// Plays the running game's yard with the joystick alone, the way a player would: walks to a station's pad, waits
+/// there for something to happen, walks on. Needs only the host, so the benchmarks use it too.
+/// </summary>
+public sealed class YardDriver
+{
+    private readonly HeadlessHost host;
+
+    public YardDriver(HeadlessHost host)
+    {
+        this.host = host;
+        Player = Find<PlayerView>();
+        Creation = Find<CreationFactories>();
+        Packing = Find<PackingFactories>();
+        Delivering = Find<DeliveringFactories>();
+        Pile = Find<MoneyGiver>();
+        Diamonds = Find<DiamondGiver>();
+    }
+
+    public PlayerView Player { get; }
+
+    public PlayerInventory Stack => Player.PlayerInventory!;
+
+    public CreationFactories Creation { get; }
+
+    public PackingFactories Packing { get; }
+
+    public DeliveringFactories Delivering { get; }
+
+    public MoneyGiver Pile { get; }
+
+    public DiamondGiver Diamonds { get; }
+
+    public OrderFactory CreationFactory => (OrderFactory)Creation.factories[0]!;
+
+    public OrderPackingFactory PackingFactory => (OrderPackingFactory)Packing.factories[0]!;
+
+    public OrderDeliveringFactory DeliveringFactory => (OrderDeliveringFactory)Delivering.factories[0]!;
+
+    public static Vector3 CreationBay => YardLayout.Bay(YardLayout.CreationFactory(0));
+
+    public static Vector3 PackingTaker => YardLayout.PackingFactory(0) + YardRoad.PackingTakerOffset;
+
+    public static Vector3 PackingGiver => YardLayout.PackingFactory(0) + YardRoad.PackingGiverOffset;
+
+    /// <summary>On the road in front of the packing giver's pad, outside it: where to wait for packed boxes.</summary>
+    public static Vector3 BeforePackingGiver => PackingGiver + new Vector3(-2.4f, 0f, -2.4f);
+
+    public static Vector3 DeliveringTaker => YardLayout.DeliveringFactory(0) + YardRoad.DeliveringTakerOffset;
+
+    /// <summary>On the road between the packing giver's pad and the money pile's, touching neither.</summary>
+    public static Vector3 AfterDelivering => DeliveringTaker + new Vector3(-3.3f, 0f, 0.4f);
+
+    public static Vector3 PileZone => YardLayout.MoneyPile + YardRoad.PileZoneOffset;
+
+    /// <summary>Open lawn between the spawn and the money pile, touching no zone.</summary>
+    public static Vector3 OpenGround => new(2.5f, 0f, -2.5f);
+
+    public Vector3 PlayerPosition => host.Run(() => Player.Transform.Position);
+
+    /// <summary>Every frame the driver steps runs this afterwards (a test's watcher).</summary>
+    public Action? EachFrame { get; set; }
+
+    public void Step()
+    {
+        host.Step();
+        EachFrame?.Invoke();
+    }
+
+    /// <summary>
+    /// Holds the stick towards <paramref name="target"/> until the player is within <paramref name="reach"/> of it on
+    /// the ground (or <paramref name="arrived"/> holds), then lets go; answers the frames it took.
+    /// </summary>
+    public int WalkTo(Vector3 target, float reach = 0.4f, Func<bool>? arrived = null, int limit = 60 * 15)
+    {
+        for (var frame = 0; frame < limit; frame++)
+        {
+            var to = target - PlayerPosition;
+            to.Y = 0f;
+            if (to.Length() <= reach || (arrived is not null && host.Run(arrived)))
+            {
+                host.ReleaseJoystick();
+                return frame;
+            }
+
+            host.SetJoystick(Vector2.Normalize(new Vector2(to.X, to.Z)));
+            Step();
+        }
+
+        host.ReleaseJoystick();
+        throw new TimeoutException($"The player did not reach {target} (stands at {PlayerPosition}).");
+    }
+
+    /// <summary>Steps until the condition holds; answers the frames it took.</summary>
+    public int WaitUntil(Func<bool> condition, int limit, string what)
+    {
+        for (var frame = 0; frame < limit; frame++)
+        {
+            if (host.Run(condition))
+            {
+                return frame;
+            }
+
+            Step();
+        }
+
+        throw new TimeoutException($"Waited {limit} frames for {what}.");
+    }
+
+    /// <summary>Fills the stack at the first creation factory's bay.</summary>
+    public void FillUpAtCreation(int boxes = 4)
+    {
+        WalkTo(CreationBay, reach: 0.5f);
+        WaitUntil(() => Stack.OrderCount >= boxes, 60 * 20, boxes + " created boxes on the stack");
+    }
+
+    /// <summary>Drops every carried box at the packing factory.</summary>
+    public void DropAtPacking()
+    {
+        WalkTo(PackingTaker, reach: 0.5f);
+        WaitUntil(() => Stack.OrderCount == 0, 60 * 5, "the packing factory to take every box");
+    }
+
+    /// <summary>Waits beside the packing pad until <paramref name="boxes"/> are packed, takes them and walks off the pad.</summary>
+    public void PickUpPacked(int boxes)
+    {
+        if (PlayerPosition.X > PackingGiver.X)
+        {
+            // From the delivering side: round below the pad, not across it.
+            WalkTo(new Vector3(AfterDelivering.X, 0f, -1.2f), reach: 0.5f);
+        }
+
+        WalkTo(BeforePackingGiver, reach: 0.5f);
+        WaitUntil(() => PackingFactory.ActiveOrders.Count >= boxes, 60 * 60, boxes + " packed boxes (" + Describe() + ")");
+        WalkTo(PackingGiver, reach: 0.5f, arrived: () => Stack.OrderCount >= boxes);
+        WaitUntil(() => Stack.OrderCount >= boxes, 60 * 5, boxes + " packed boxes on the stack");
+        WalkTo(BeforePackingGiver, reach: 0.5f);
+    }
+
+    /// <summary>Hands every carried (packed) box to the delivering factory and steps back off its pad.</summary>
+    public void DropAtDelivering()
+    {
+        WalkTo(DeliveringTaker, reach: 0.5f);
+        WaitUntil(() => Stack.OrderCount == 0, 60 * 5, "the delivering factory to take every box");
+        WalkTo(AfterDelivering, reach: 0.5f);
+    }
+
+    /// <summary>Waits for the trip under way to end with its bill on the pile.</summary>
+    public void WaitForTheBill(int billsOnThePile)
+    {
+        WaitUntil(() => !DeliveringFactory.IsDelivering && Pile.ReadyMoney.Count >= billsOnThePile, 60 * 40, billsOnThePile + " bills on the pile");
+    }
+
+    /// <summary>Walks into the pile and waits until it has paid out every bill.</summary>
+    public void CollectThePile()
+    {
+        WalkTo(PileZone, reach: 0.6f, arrived: () => Pile.IsProcessingOrders);
+        WaitUntil(() => Pile.ReadyMoney.Count == 0 && !Pile.IsProcessingOrders, 60 * 10, "the pile to pay out");
+    }
+
+    /// <summary>Where the boxes are, for a failure message.</summary>
+    public string Describe() => host.Run(() =>
+        $"player at {Player.Transform.Position} carrying {Stack.OrderCount}; creation {CreationFactory.ActiveOrders.Count}; " +
+        $"packing waiting {PackingFactory.WaitingOrders.Count}, in packing {PackingFactory.OrdersInPacking.Count}, packed {PackingFactory.ActiveOrders.Count}, running {PackingFactory.IsPacking}; " +
+        $"delivering {DeliveringFactory.ActiveOrders.Count}, on the truck {DeliveringFactory.OrdersInDelivering.Count}, trip {DeliveringFactory.IsDelivering}; bills {Pile.ReadyMoney.Count}");
+
+    private T Find<T>()
+        where T : class => host.Run(() => GameObject.FindObjectOfType<T>()) ?? throw new InvalidOperationException("No " + typeof(T).Name + " in the scene.");
+}
