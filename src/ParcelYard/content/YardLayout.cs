@@ -30,8 +30,11 @@ public static class YardLayout
 
     public static readonly Vector3 PlayerSpawn = new(0f, 0f, 0f);
 
-    /// <summary>The money pile, in front of the delivering column, below the road, so its pad overlaps no station.</summary>
-    public static readonly Vector3 MoneyPile = new(6f, 0f, 1f);
+    /// <summary>
+    /// The money pile, in front of the delivering column and below the road, well clear of the stations' pads so a
+    /// player walking between them never brushes it.
+    /// </summary>
+    public static readonly Vector3 MoneyPile = new(9.5f, 0f, -0.8f);
 
     public static readonly Vector3 TrashBin = new(-4.5f, 0f, -3f);
 

@@ -38,6 +38,16 @@ public static class YardRoad
     /// <summary>From a road factory's position: the middle of its pads, on the line of the creation factories' bays.</summary>
     public const float PadZ = -3.2f;
 
+    /// <summary>From a packing factory's position: where the player drops created boxes, and picks packed ones up.</summary>
+    public static readonly Vector3 PackingTakerOffset = new(-2.2f, 0f, PadZ);
+    public static readonly Vector3 PackingGiverOffset = new(2.2f, 0f, PadZ);
+
+    /// <summary>From a delivering factory's position: where the player drops packed boxes.</summary>
+    public static readonly Vector3 DeliveringTakerOffset = new(-1.6f, 0f, PadZ);
+
+    /// <summary>From the money pile's position: the middle of its pad.</summary>
+    public static readonly Vector3 PileZoneOffset = new(0f, 0f, -0.2f);
+
     /// <summary>Pads of the road's stations, a little smaller than a creation bay.</summary>
     public static readonly Vector2 PadSize = new(2.4f, 2.4f);
 
@@ -162,10 +172,10 @@ public static class YardRoad
         factory.packAnimator = animator;
         _ = machine;
 
-        var taker = Zone<OrderTaker>("TakerZone", go.Transform, new Vector3(-2.2f, 0f, PadZ), PadSize, YardPalette.TakerPad, YardPalette.TakerPadEdge);
+        var taker = Zone<OrderTaker>("TakerZone", go.Transform, PackingTakerOffset, PadSize, YardPalette.TakerPad, YardPalette.TakerPadEdge);
         taker.playerTag = playerTag;
         taker.orderFactory = factory;
-        var giver = Zone<OrderGiver>("GiverZone", go.Transform, new Vector3(2.2f, 0f, PadZ), PadSize, YardPalette.GiverPad, YardPalette.GiverPadEdge);
+        var giver = Zone<OrderGiver>("GiverZone", go.Transform, PackingGiverOffset, PadSize, YardPalette.GiverPad, YardPalette.GiverPadEdge);
         giver.playerTag = playerTag;
         giver.orderFactory = factory;
         return factory;
@@ -199,7 +209,7 @@ public static class YardRoad
         factory.diamondGiver = diamonds;
         factory.moneyPickupTarget = pile?.Transform.Find("BillDrop");
 
-        var taker = Zone<OrderTaker>("TakerZone", go.Transform, new Vector3(-1.6f, 0f, PadZ), PadSize, YardPalette.TakerPad, YardPalette.TakerPadEdge);
+        var taker = Zone<OrderTaker>("TakerZone", go.Transform, DeliveringTakerOffset, PadSize, YardPalette.TakerPad, YardPalette.TakerPadEdge);
         taker.playerTag = playerTag;
         taker.orderFactory = factory;
         return factory;
@@ -214,7 +224,7 @@ public static class YardRoad
         var pile = go.AddComponent<MoneyGiver>();
         Point("BillDrop", go.Transform, new Vector3(0f, 1.4f, 0f));
 
-        pile.triggerObserver = Zone<TriggerObserver>("Zone", go.Transform, new Vector3(0f, 0f, -0.2f), new Vector2(2.6f, 2.6f), PilePadColor, PileRimColor);
+        pile.triggerObserver = Zone<TriggerObserver>("Zone", go.Transform, PileZoneOffset, new Vector2(2.6f, 2.6f), PilePadColor, PileRimColor);
         pile.playerTag = playerTag;
 
         var sparkle = new GameObject("Sparkle");

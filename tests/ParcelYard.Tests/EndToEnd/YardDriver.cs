@@ -51,18 +51,23 @@ public sealed class YardDriver
 
     public static Vector3 PackingGiver => YardLayout.PackingFactory(0) + YardRoad.PackingGiverOffset;
 
-    /// <summary>On the road in front of the packing giver's pad, outside it: where to wait for packed boxes.</summary>
-    public static Vector3 BeforePackingGiver => PackingGiver + new Vector3(-2.4f, 0f, -2.4f);
-
     public static Vector3 DeliveringTaker => YardLayout.DeliveringFactory(0) + YardRoad.DeliveringTakerOffset;
-
-    /// <summary>On the road between the packing giver's pad and the money pile's, touching neither.</summary>
-    public static Vector3 AfterDelivering => DeliveringTaker + new Vector3(-3.3f, 0f, 0.4f);
 
     public static Vector3 PileZone => YardLayout.MoneyPile + YardRoad.PileZoneOffset;
 
+    /// <summary>
+    /// On the road between the packing giver's pad and the delivering one, touching neither even while the player
+    /// turns (it walks an arc of about 0.8 units' radius): where to wait.
+    /// </summary>
+    public static Vector3 WaitSpot => new(4.8f, 0f, 3.0f);
+
+    /// <summary>The depth of a path below the pads, between the trash bin's disc and the money pile's pad.</summary>
+    public const float WalkwayZ = -0.3f;
+
     /// <summary>Open lawn between the spawn and the money pile, touching no zone.</summary>
     public static Vector3 OpenGround => new(2.5f, 0f, -2.5f);
+
+    public HeadlessHost Host => host;
 
     public Vector3 PlayerPosition => host.Run(() => Player.Transform.Position);
 
@@ -112,45 +117,74 @@ public sealed class YardDriver
             Step();
         }
 
-        throw new TimeoutException($"Waited {limit} frames for {what}.");
+        throw new TimeoutException($"Waited {limit} frames for {what} ({Describe()}).");
+    }
+
+    /// <summary>
+    /// Walks to a pad without crossing another: from the delivering pad back to the wait spot first, then down to the
+    /// walkway below the pads, along it and up (or on to the pile along the walkway); the delivering pad only from
+    /// the wait spot.
+    /// </summary>
+    public void GoTo(Vector3 target, float reach = 0.5f, Func<bool>? arrived = null)
+    {
+        if (Flat(target - PlayerPosition) <= reach)
+        {
+            return;
+        }
+
+        if (target == DeliveringTaker)
+        {
+            GoTo(WaitSpot, reach: 0.2f);
+            WalkTo(target, reach, arrived);
+            return;
+        }
+
+        var here = PlayerPosition;
+        if (here.X > WaitSpot.X + 0.3f && here.Z > 1f)
+        {
+            WalkTo(WaitSpot, reach: 0.2f);
+            here = WaitSpot;
+            if (Flat(target - here) <= reach)
+            {
+                return;
+            }
+        }
+
+        WalkTo(new Vector3(here.X, 0f, WalkwayZ), reach: 0.3f);
+        WalkTo(new Vector3(target.X, 0f, WalkwayZ), reach: 0.3f);
+        WalkTo(target, reach, arrived);
     }
 
     /// <summary>Fills the stack at the first creation factory's bay.</summary>
     public void FillUpAtCreation(int boxes = 4)
     {
-        WalkTo(CreationBay, reach: 0.5f);
+        GoTo(CreationBay);
         WaitUntil(() => Stack.OrderCount >= boxes, 60 * 20, boxes + " created boxes on the stack");
     }
 
     /// <summary>Drops every carried box at the packing factory.</summary>
     public void DropAtPacking()
     {
-        WalkTo(PackingTaker, reach: 0.5f);
+        GoTo(PackingTaker);
         WaitUntil(() => Stack.OrderCount == 0, 60 * 5, "the packing factory to take every box");
     }
 
-    /// <summary>Waits beside the packing pad until <paramref name="boxes"/> are packed, takes them and walks off the pad.</summary>
+    /// <summary>Waits beside the packing pad until <paramref name="boxes"/> are packed, takes them and steps off the pad.</summary>
     public void PickUpPacked(int boxes)
     {
-        if (PlayerPosition.X > PackingGiver.X)
-        {
-            // From the delivering side: round below the pad, not across it.
-            WalkTo(new Vector3(AfterDelivering.X, 0f, -1.2f), reach: 0.5f);
-        }
-
-        WalkTo(BeforePackingGiver, reach: 0.5f);
-        WaitUntil(() => PackingFactory.ActiveOrders.Count >= boxes, 60 * 60, boxes + " packed boxes (" + Describe() + ")");
+        GoTo(WaitSpot, reach: 0.2f);
+        WaitUntil(() => PackingFactory.ActiveOrders.Count >= boxes, 60 * 60, boxes + " packed boxes");
         WalkTo(PackingGiver, reach: 0.5f, arrived: () => Stack.OrderCount >= boxes);
         WaitUntil(() => Stack.OrderCount >= boxes, 60 * 5, boxes + " packed boxes on the stack");
-        WalkTo(BeforePackingGiver, reach: 0.5f);
+        WalkTo(WaitSpot, reach: 0.2f);
     }
 
     /// <summary>Hands every carried (packed) box to the delivering factory and steps back off its pad.</summary>
     public void DropAtDelivering()
     {
-        WalkTo(DeliveringTaker, reach: 0.5f);
+        GoTo(DeliveringTaker);
         WaitUntil(() => Stack.OrderCount == 0, 60 * 5, "the delivering factory to take every box");
-        WalkTo(AfterDelivering, reach: 0.5f);
+        WalkTo(WaitSpot, reach: 0.2f);
     }
 
     /// <summary>Waits for the trip under way to end with its bill on the pile.</summary>
@@ -162,8 +196,36 @@ public sealed class YardDriver
     /// <summary>Walks into the pile and waits until it has paid out every bill.</summary>
     public void CollectThePile()
     {
-        WalkTo(PileZone, reach: 0.6f, arrived: () => Pile.IsProcessingOrders);
+        GoTo(PileZone, reach: 0.6f, arrived: () => Pile.IsProcessingOrders);
         WaitUntil(() => Pile.ReadyMoney.Count == 0 && !Pile.IsProcessingOrders, 60 * 10, "the pile to pay out");
+    }
+
+    /// <summary>True while a box sits in the packing machine, from its arrival until its pack feedback starts.</summary>
+    public bool IsPressing()
+    {
+        var packing = PackingFactory;
+        return packing.OrderInMachine is { } box
+            && box.Transform.Position == packing.packingMachine!.Position
+            && box.orderPackFeedback is { IsPlaying: false }
+            && box.OrderState == OrderState.Created;
+    }
+
+    /// <summary>
+    /// Works the yard into its busiest state: four boxes into packing, then the first packed one onto the truck,
+    /// handed over so that the truck is away while the next box is pressed; the creation factory refills meanwhile.
+    /// Ends with the player at the wait spot, the trip under way.
+    /// </summary>
+    public void DriveIntoBusyYard()
+    {
+        FillUpAtCreation();
+        DropAtPacking();
+        PickUpPacked(1);
+        WaitUntil(IsPressing, 60 * 10, "the next box in the packing machine");
+
+        // A one-box trip has its truck away from about 6.9 s after leaving here to 4 s later; the next press
+        // starts a packing cycle (about 9.8 s) after this one.
+        Host.StepSeconds(3.4f);
+        DropAtDelivering();
     }
 
     /// <summary>Where the boxes are, for a failure message.</summary>
@@ -171,6 +233,8 @@ public sealed class YardDriver
         $"player at {Player.Transform.Position} carrying {Stack.OrderCount}; creation {CreationFactory.ActiveOrders.Count}; " +
         $"packing waiting {PackingFactory.WaitingOrders.Count}, in packing {PackingFactory.OrdersInPacking.Count}, packed {PackingFactory.ActiveOrders.Count}, running {PackingFactory.IsPacking}; " +
         $"delivering {DeliveringFactory.ActiveOrders.Count}, on the truck {DeliveringFactory.OrdersInDelivering.Count}, trip {DeliveringFactory.IsDelivering}; bills {Pile.ReadyMoney.Count}");
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     private T Find<T>()
         where T : class => host.Run(() => GameObject.FindObjectOfType<T>()) ?? throw new InvalidOperationException("No " + typeof(T).Name + " in the scene.");
