@@ -68,7 +68,7 @@ public static class YardRoad
     public static readonly Color BillBandColor = Color.FromHex("#A6EBAE");
     public static readonly Color PackedArrowColor = Color.FromHex("#FFD23F");
     public static readonly Color MoneyArrowColor = Color.FromHex("#FF7A1A");
-    public static readonly Color HeaderPanelColor = new(0.1f, 0.12f, 0.16f, 0.75f);
+    public static readonly Color HeaderPanelColor = new(0.1f, 0.12f, 0.16f, 0.92f);
     public static readonly Color DiamondColor = Color.FromHex("#59D8F0");
 
     /// <summary>The step between two boxes stacked on a tray or the truck: the boxes' own stack step.</summary>
@@ -101,8 +101,16 @@ public static class YardRoad
         var delivering = BuildDeliveringFactories(DeliveringFactoryPositions, playerTag, pile, diamonds, root.Transform);
         var packedArrow = BuildIndicator("PackedOrdersArrow", PackedArrowColor, root.Transform);
         var arrows = BuildIndicatorFactory(packedArrow, packing, root.Transform);
+        HoverLow(packedArrow);
+        HoverLow(moneyArrow);
         return new Parts(packing, delivering, pools, pile, diamonds, packedArrow, moneyArrow, arrows);
     });
+
+    /// <summary>The yard's arrows: low enough over their targets that the follow camera, looking down, sees them.</summary>
+    public const float ArrowHover = 2.2f;
+
+    /// <summary>The arrows' height over the yard while their target is off screen.</summary>
+    public const float ArrowOffScreenHeight = 3f;
 
     /// <summary>Adds the road's settings providers to the settings hub's object.</summary>
     public static void AddSettingsProviders(GameObject settings) => settings.AddComponent<PowerUpSettingsProvider>();
@@ -261,8 +269,9 @@ public static class YardRoad
         for (var i = 0; i < 3; i++)
         {
             var chevron = Point("Chevron" + i, chevrons.Transform, new Vector3(0f, 0f, -0.45f * i));
-            Shape("Left", chevron, PrimitiveShape.Box, new Vector3(-0.17f, 0f, 0f), new Vector3(0.45f, 0.03f, 0.1f), PilePadColor).Transform.LocalRotation = MathUtil.Euler(0f, 40f, 0f);
-            Shape("Right", chevron, PrimitiveShape.Box, new Vector3(0.17f, 0f, 0f), new Vector3(0.45f, 0.03f, 0.1f), PilePadColor).Transform.LocalRotation = MathUtil.Euler(0f, -40f, 0f);
+            // A "^" pointing at the pad (+Z).
+            Shape("Left", chevron, PrimitiveShape.Box, new Vector3(-0.17f, 0f, 0f), new Vector3(0.45f, 0.03f, 0.1f), PilePadColor).Transform.LocalRotation = MathUtil.Euler(0f, -40f, 0f);
+            Shape("Right", chevron, PrimitiveShape.Box, new Vector3(0.17f, 0f, 0f), new Vector3(0.45f, 0.03f, 0.1f), PilePadColor).Transform.LocalRotation = MathUtil.Euler(0f, 40f, 0f);
             escalator.arrowTransforms.Add(chevron);
         }
 
@@ -303,6 +312,13 @@ public static class YardRoad
         go.SetActive(false);
         return indicator;
     });
+
+    private static void HoverLow(Indicator arrow)
+    {
+        arrow.onScreenYOffset = ArrowHover;
+        arrow.yOffsetInTheWorld = ArrowOffScreenHeight;
+        arrow.bobAmplitude = 0.4f;
+    }
 
     /// <summary>Points <paramref name="arrow"/> at the packed boxes of <paramref name="packing"/>.</summary>
     public static IndicatorFactory BuildIndicatorFactory(Indicator arrow, PackingFactories packing, Transform? parent = null) => Built(() =>
