@@ -346,6 +346,12 @@ public sealed partial class GameEngine : IDisposable
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            // A hook switched the object off again: the rest stay asleep.
+            if (!gameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
             var c = components[i];
             if (c.Destroyed || c is Transform)
             {
@@ -357,6 +363,11 @@ public sealed partial class GameEngine : IDisposable
                 if (buildDepth == 0)
                 {
                     CallAwake(c);
+                }
+                else if (!pendingAwake.Contains(c))
+                {
+                    // Switched on inside a build: awake with the build, as if it had been made there.
+                    pendingAwake.Add(c);
                 }
             }
             else if (c.Enabled && !c.EnableCalled)
