@@ -430,7 +430,10 @@ public sealed partial class GameEngine : IDisposable
         destroyComponents.Add(component);
     }
 
-    /// <summary>Destroys every object of a scene now (scene unload and engine shutdown).</summary>
+    /// <summary>
+    /// Destroys every object of a scene now (scene unload and engine shutdown). The frame lists drop them at the end
+    /// of the frame: a load started from Update may run while those lists are being walked.
+    /// </summary>
     internal void DestroySceneObjectsNow(Scene scene)
     {
         var roots = scene.GetRootGameObjects();
@@ -438,8 +441,6 @@ public sealed partial class GameEngine : IDisposable
         {
             DestroyNow(root);
         }
-
-        CompactRemovals();
     }
 
     /// <summary>Walks the live components of type <typeparamref name="T"/>: the first is returned, or all are added to <paramref name="results"/>.</summary>
