@@ -377,12 +377,20 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    internal void OnObjectDeactivated(GameObject gameObject)
+    internal void OnObjectDeactivated(GameObject gameObject) => DisableComponents(gameObject, dying: false);
+
+    private void DisableComponents(GameObject gameObject, bool dying)
     {
         StopCoroutines(gameObject);
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            // A hook switched the object back on: the rest stay enabled.
+            if (!dying && gameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
             var c = components[i];
             if (c.EnableCalled && !c.Destroyed)
             {
@@ -621,7 +629,7 @@ public sealed partial class GameEngine : IDisposable
         Collect(root, list);
         foreach (var go in list)
         {
-            OnObjectDeactivated(go);
+            DisableComponents(go, dying: true);
         }
 
         foreach (var go in list)
@@ -632,6 +640,8 @@ public sealed partial class GameEngine : IDisposable
                 var c = components[i];
                 if (c.Awakened && !c.Destroyed && c is not Transform)
                 {
+                    // One added by an OnDestroy above has been enabled since.
+                    CallDisable(c);
                     Safe(c, static x => x.OnDestroy(), "OnDestroy");
                 }
 
@@ -641,15 +651,19 @@ public sealed partial class GameEngine : IDisposable
             go.IsDestroyed = true;
         }
 
-        var parent = root.Transform.Parent;
-        if (parent is not null)
+        // Unlink the root, and any object a hook moved out of the hierarchy (to a scene root or a live parent).
+        foreach (var go in list)
         {
-            parent.DetachChildForDestroy(root.Transform);
-            root.Transform.ClearParentForDestroy();
-        }
-        else
-        {
-            root.Scene?.RemoveRoot(root);
+            var parent = go.Transform.Parent;
+            if (parent is null)
+            {
+                go.Scene?.RemoveRoot(go);
+            }
+            else if (!parent.GameObject.IsDestroyed)
+            {
+                parent.DetachChildForDestroy(go.Transform);
+                go.Transform.ClearParentForDestroy();
+            }
         }
 
         removalsPending = true;

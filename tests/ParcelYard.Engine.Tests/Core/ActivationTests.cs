@@ -89,6 +89,36 @@ public sealed class ActivationTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_OnDisable_that_switches_its_object_back_on_leaves_the_others_enabled()
+    {
+        GameObject go = null!;
+        var recorders = new List<Recorder>();
+        var fired = false;
+        host.Run(() =>
+        {
+            go = new GameObject("go");
+            recorders.Add(go.Record(calls, "a", r => r.OnDisabled = _ =>
+            {
+                if (!fired)
+                {
+                    fired = true;
+                    go.SetActive(true);
+                }
+            }));
+            recorders.Add(go.Record(calls, "b"));
+        });
+        host.Step();
+
+        host.Run(() => go.SetActive(false));
+
+        Assert.True(go.ActiveInHierarchy);
+        AssertConsistent(new[] { go }, recorders);
+        calls.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a.Update", "b.Update" }, calls.Where(c => c.EndsWith(".Update", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("scene build")]
     [InlineData("prefab build")]
