@@ -191,7 +191,8 @@ public sealed partial class GameEngine : IDisposable
             }
         }
 
-        if (steps == 8)
+        // Spiral-of-death cap: drop only a backlog the capped frame could not run, not the remainder of one that fit.
+        if (steps == 8 && fixedAccumulator >= Time.FixedDeltaTime - 1e-6f)
         {
             fixedAccumulator = 0f;
         }

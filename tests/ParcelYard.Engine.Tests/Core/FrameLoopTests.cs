@@ -41,6 +41,36 @@ public sealed class FrameLoopTests : IDisposable
         Assert.InRange(scaled - sums.Fixed, -1e-3, host.Engine.Time.FixedDeltaTime + 1e-3);
     }
 
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+
+        protected internal override void FixedUpdate() => Steps++;
+    }
+
+    /// <summary>Frame deltas are given in fixed steps; the loop runs at most 8 steps a frame and drops a longer backlog.</summary>
+    [Theory]
+    [InlineData("1,1,1", 3)]
+    [InlineData("0.5,0.5,0.5,0.5", 2)]
+    [InlineData("8.5,0.5", 9)]
+    [InlineData("7.9,7.9,7.9,7.9", 31)]
+    [InlineData("20,1", 9)]
+    [InlineData("12,0.5,0.5", 9)]
+    public void Fixed_steps_follow_scaled_time_up_to_the_cap(string frames, int expected)
+    {
+        var counter = host.Run(() => new GameObject("counter").AddComponent<StepCounter>());
+        host.Step();
+        counter.Steps = 0;
+        var step = host.Engine.Time.FixedDeltaTime;
+
+        foreach (var f in frames.Split(','))
+        {
+            host.Engine.Tick(float.Parse(f, System.Globalization.CultureInfo.InvariantCulture) * step);
+        }
+
+        Assert.Equal(expected, counter.Steps);
+    }
+
     private sealed class Spinner : Component
     {
         public Transform? Child;
