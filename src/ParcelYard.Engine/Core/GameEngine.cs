@@ -191,7 +191,8 @@ public sealed partial class GameEngine : IDisposable
             }
         }
 
-        if (steps == 8)
+        // Spiral-of-death cap: drop only a backlog the capped frame could not run, not the remainder of one that fit.
+        if (steps == 8 && fixedAccumulator >= Time.FixedDeltaTime - 1e-6f)
         {
             fixedAccumulator = 0f;
         }
@@ -346,6 +347,12 @@ public sealed partial class GameEngine : IDisposable
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            // A hook switched the object off again: the rest stay asleep.
+            if (!gameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
             var c = components[i];
             if (c.Destroyed || c is Transform)
             {
@@ -358,6 +365,11 @@ public sealed partial class GameEngine : IDisposable
                 {
                     CallAwake(c);
                 }
+                else if (!pendingAwake.Contains(c))
+                {
+                    // Switched on inside a build: awake with the build, as if it had been made there.
+                    pendingAwake.Add(c);
+                }
             }
             else if (c.Enabled && !c.EnableCalled)
             {
@@ -366,12 +378,20 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    internal void OnObjectDeactivated(GameObject gameObject)
+    internal void OnObjectDeactivated(GameObject gameObject) => DisableComponents(gameObject, dying: false);
+
+    private void DisableComponents(GameObject gameObject, bool dying)
     {
         StopCoroutines(gameObject);
         var components = gameObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
+            // A hook switched the object back on: the rest stay enabled.
+            if (!dying && gameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
             var c = components[i];
             if (c.EnableCalled && !c.Destroyed)
             {
@@ -419,7 +439,10 @@ public sealed partial class GameEngine : IDisposable
         destroyComponents.Add(component);
     }
 
-    /// <summary>Destroys every object of a scene now (scene unload and engine shutdown).</summary>
+    /// <summary>
+    /// Destroys every object of a scene now (scene unload and engine shutdown). The frame lists drop them at the end
+    /// of the frame: a load started from Update may run while those lists are being walked.
+    /// </summary>
     internal void DestroySceneObjectsNow(Scene scene)
     {
         var roots = scene.GetRootGameObjects();
@@ -427,8 +450,6 @@ public sealed partial class GameEngine : IDisposable
         {
             DestroyNow(root);
         }
-
-        CompactRemovals();
     }
 
     /// <summary>Walks the live components of type <typeparamref name="T"/>: the first is returned, or all are added to <paramref name="results"/>.</summary>
@@ -609,7 +630,7 @@ public sealed partial class GameEngine : IDisposable
         Collect(root, list);
         foreach (var go in list)
         {
-            OnObjectDeactivated(go);
+            DisableComponents(go, dying: true);
         }
 
         foreach (var go in list)
@@ -620,6 +641,8 @@ public sealed partial class GameEngine : IDisposable
                 var c = components[i];
                 if (c.Awakened && !c.Destroyed && c is not Transform)
                 {
+                    // One added by an OnDestroy above has been enabled since.
+                    CallDisable(c);
                     Safe(c, static x => x.OnDestroy(), "OnDestroy");
                 }
 
@@ -629,15 +652,19 @@ public sealed partial class GameEngine : IDisposable
             go.IsDestroyed = true;
         }
 
-        var parent = root.Transform.Parent;
-        if (parent is not null)
+        // Unlink the root, and any object a hook moved out of the hierarchy (to a scene root or a live parent).
+        foreach (var go in list)
         {
-            parent.DetachChildForDestroy(root.Transform);
-            root.Transform.ClearParentForDestroy();
-        }
-        else
-        {
-            root.Scene?.RemoveRoot(root);
+            var parent = go.Transform.Parent;
+            if (parent is null)
+            {
+                go.Scene?.RemoveRoot(go);
+            }
+            else if (!parent.GameObject.IsDestroyed)
+            {
+                parent.DetachChildForDestroy(go.Transform);
+                go.Transform.ClearParentForDestroy();
+            }
         }
 
         removalsPending = true;

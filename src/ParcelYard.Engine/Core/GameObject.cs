@@ -307,6 +307,12 @@ public sealed class GameObject
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
+            if (activeInHierarchy != now)
+            {
+                // A hook flipped this object back; that nested change already set the hierarchy below.
+                return;
+            }
+
             var child = children[i].GameObject;
             var childNow = now && child.activeSelf;
             if (child.activeInHierarchy != childNow)
@@ -315,7 +321,7 @@ public sealed class GameObject
             }
         }
 
-        if (!now)
+        if (!now && !activeInHierarchy)
         {
             Engine.OnObjectDeactivated(this);
         }

@@ -9,6 +9,9 @@ public static class MathUtil
     public const float Rad2Deg = 180f / MathF.PI;
     public const float Epsilon = 1e-6f;
 
+    /// <summary>Cosine of the pitch below which <see cref="ToEuler"/> treats a rotation as looking straight up or down.</summary>
+    private const float GimbalCos = 1e-6f;
+
     public static readonly Vector3 Forward = new(0, 0, 1);
     public static readonly Vector3 Back = new(0, 0, -1);
     public static readonly Vector3 Up = new(0, 1, 0);
@@ -96,18 +99,23 @@ public static class MathUtil
         var m = Matrix4x4.CreateFromQuaternion(q);
         // Rows of m are the rotated basis: m.M31..M33 is forward, m.M21..M23 is up, m.M11..M13 is right.
         var sinX = -m.M32;
-        float x, y, z;
-        if (MathF.Abs(sinX) > 0.9999f)
+        // Pitch from both its sine and cosine: asin alone loses precision close to straight up or down.
+        var cosX = MathF.Sqrt((m.M31 * m.M31) + (m.M33 * m.M33));
+        var x = MathF.Atan2(sinX, cosX);
+        float y, z;
+        if (cosX < GimbalCos)
         {
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
+            // Straight up or down, yaw and roll turn about the same axis: put all of it in yaw.
             y = MathF.Atan2(-m.M13, m.M11);
             z = 0f;
         }
         else
         {
-            x = MathF.Asin(sinX);
+            // Near straight up or down the yaw from forward is imprecise; roll is taken from what is left once
+            // that yaw and the pitch are undone, so the three still rebuild the rotation.
             y = MathF.Atan2(m.M31, m.M33);
-            z = MathF.Atan2(m.M12, m.M22);
+            var roll = m * Matrix4x4.CreateRotationY(-y) * Matrix4x4.CreateRotationX(-x);
+            z = MathF.Atan2(roll.M12, roll.M11);
         }
 
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));

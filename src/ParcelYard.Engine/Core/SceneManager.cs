@@ -149,17 +149,20 @@ public sealed class SceneManager
     private Scene Activate(int buildIndex)
     {
         var (name, build) = registry[buildIndex];
-        foreach (var old in loaded.ToArray())
+        var unloading = loaded.ToArray();
+        var scene = new Scene(buildIndex, name);
+        loaded.Clear();
+        loaded.Add(scene);
+
+        // Active before the old scenes go, so objects made while they unload land in the scene that stays.
+        ActiveScene = scene;
+        foreach (var old in unloading)
         {
             engine.DestroySceneObjectsNow(old);
             old.IsLoaded = false;
-            loaded.Remove(old);
-            SceneUnloaded?.Invoke(old);
+            Raise(SceneUnloaded, old, "SceneUnloaded");
         }
 
-        var scene = new Scene(buildIndex, name);
-        loaded.Add(scene);
-        ActiveScene = scene;
         var previous = building;
         building = scene;
         engine.BeginBuild();
@@ -178,7 +181,19 @@ public sealed class SceneManager
             engine.EndBuild();
         }
 
-        SceneLoaded?.Invoke(scene);
+        Raise(SceneLoaded, scene, "SceneLoaded");
         return scene;
+    }
+
+    private void Raise(Action<Scene>? handler, Scene scene, string name)
+    {
+        try
+        {
+            handler?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            engine.Log.Exception(e, $"{name} of '{scene.Name}'");
+        }
     }
 }

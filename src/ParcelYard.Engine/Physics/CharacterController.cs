@@ -148,7 +148,7 @@ public sealed class CharacterController : Collider
         }
 
         var time = Engine.Time;
-        var dt = time.InFixedStep ? time.FixedDeltaTime * time.TimeScale : time.DeltaTime;
+        var dt = time.InFixedStep ? time.FixedDeltaTime : time.DeltaTime;
         Velocity = dt > 0f ? (position - start) / dt : Vector3.Zero;
         CollisionFlags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0

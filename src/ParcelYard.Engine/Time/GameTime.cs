@@ -60,7 +60,8 @@ public static class Time
 {
     private static GameTime Current => GameEngine.Current.Time;
 
-    public static float DeltaTime => Current.InFixedStep ? Current.FixedDeltaTime * Current.TimeScale : Current.DeltaTime;
+    /// <summary>Scaled seconds of this frame; in FixedUpdate, the fixed step (each one stands for that much scaled time).</summary>
+    public static float DeltaTime => Current.InFixedStep ? Current.FixedDeltaTime : Current.DeltaTime;
 
     public static float UnscaledDeltaTime => Current.UnscaledDeltaTime;
 
