@@ -113,6 +113,52 @@ public sealed class FactoryGroupTests : IDisposable
         Assert.Empty(buildings[0]!.OnUpgradeFinished);
     }
 
+    public enum Kind
+    {
+        Creation,
+        Packing,
+        Delivering,
+    }
+
+    [Theory]
+    [InlineData(Kind.Creation)]
+    [InlineData(Kind.Packing)]
+    [InlineData(Kind.Delivering)]
+    public void Every_kind_of_group_keeps_factory_0_on_and_opens_the_next_when_its_building_tops_out(Kind kind)
+    {
+        AFactories group = kind switch
+        {
+            Kind.Creation => world.Build(() => YardCreation.Build(null)),
+            Kind.Packing => world.Build(() => YardRoad.BuildPackingFactories(YardRoad.PackingFactoryPositions, world.PlayerTag)),
+            _ => world.Build(() => YardRoad.BuildDeliveringFactories(YardRoad.DeliveringFactoryPositions, world.PlayerTag, null, null)),
+        };
+        var building = new FakeBuilding(1, 2);
+        group.upgradeables = new IFactoryUnlocker?[] { building, null };
+        var pools = world.Build(() => YardRoad.BuildObjectPools(Vector3.Zero));
+        world.Run(() =>
+        {
+            switch (group)
+            {
+                case CreationFactories creation:
+                    creation.Construct(world.Hub, pools, world.Sound, new ParcelYard.Tests.Production.PrefabResolver());
+                    break;
+                case DeliveringFactories delivering:
+                    delivering.Construct(world.Hub, pools, world.Sound);
+                    break;
+            }
+
+            group.Construct(world.Hub, world.Sound);
+            group.WarmUp();
+        });
+        world.Seconds(0.6f);
+        Assert.Equal("0", ActiveSet(group));
+
+        world.Run(building.FinishUpgrade);
+        world.Seconds(0.6f);
+        Assert.Equal("01", ActiveSet(group));
+        Assert.Empty(building.OnUpgradeFinished);
+    }
+
     [Fact]
     public void All_packing_factories_leaves_out_empty_slots_and_other_kinds()
     {
@@ -151,7 +197,7 @@ public sealed class FactoryGroupTests : IDisposable
         return (group, placed);
     }
 
-    private static string ActiveSet(PackingFactories group)
+    private static string ActiveSet(AFactories group)
     {
         var active = "";
         for (var i = 0; i < group.factories.Length; i++)
