@@ -89,44 +89,19 @@ public class DemoUiHeadlessTests
 }
 
 /// <summary>Runs the demo under Xvfb with one scripted tap on the button, and keeps what it left.</summary>
-public sealed class TappedDemoRunFixture : IDisposable
+public sealed class TappedDemoRunFixture : ProgramRunFixture
 {
     public const int TapFrame = 10;
 
     public TappedDemoRunFixture()
+        : base("demo-ui", "--demo", "--frames", "40", "--fixed-step", "--tap", TapOption())
     {
-        Folder = Path.Combine(Path.GetTempPath(), "parcelyard-demo-ui-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        ScreenshotPath = Path.Combine(Folder, "tapped.png");
+    }
+
+    private static string TapOption()
+    {
         var (x, y) = DemoLayout.Button().Centre;
-        Run = DesktopProcess.Run(
-        [
-            "--demo", "--frames", "40", "--fixed-step", "--tap", $"{x},{y}@{TapFrame}",
-            "--screenshot", ScreenshotPath, "--save-dir", Path.Combine(Folder, "save"),
-        ]);
-    }
-
-    public string Folder { get; }
-
-    public string ScreenshotPath { get; }
-
-    public DesktopProcess.Result Run { get; }
-
-    public PngImage Screenshot()
-    {
-        Assert.True(File.Exists(ScreenshotPath), "no screenshot was written. " + Run.Describe());
-        return PngImage.Load(ScreenshotPath);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        return $"{x},{y}@{TapFrame}";
     }
 }
 

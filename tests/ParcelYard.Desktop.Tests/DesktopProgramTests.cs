@@ -4,31 +4,11 @@ using ParcelYard.Engine.Rendering;
 namespace ParcelYard.Desktop.Tests;
 
 /// <summary>Runs the built program once under Xvfb (30 fixed frames of the demo yard) and keeps what it left.</summary>
-public sealed class DemoRunFixture : IDisposable
+public sealed class DemoRunFixture : ProgramRunFixture
 {
     public DemoRunFixture()
+        : base("desktop", "--demo", "--frames", "30", "--fixed-step")
     {
-        Folder = Path.Combine(Path.GetTempPath(), "parcelyard-desktop-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        ScreenshotPath = Path.Combine(Folder, "last-frame.png");
-        Run = DesktopProcess.Run(["--demo", "--frames", "30", "--fixed-step", "--screenshot", ScreenshotPath, "--save-dir", Path.Combine(Folder, "save")]);
-    }
-
-    public string Folder { get; }
-
-    public string ScreenshotPath { get; }
-
-    public DesktopProcess.Result Run { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }
 
@@ -104,11 +84,7 @@ public class DesktopProgramTests : IClassFixture<DemoRunFixture>
         Assert.Equal(0, left);
     }
 
-    private PngImage Screenshot()
-    {
-        Assert.True(File.Exists(run.ScreenshotPath), "no screenshot was written. " + run.Run.Describe());
-        return PngImage.Load(run.ScreenshotPath);
-    }
+    private PngImage Screenshot() => run.Screenshot();
 
     /// <summary>Green-dominant and between the demo lawn in shadow and in full sun.</summary>
     private static bool IsLitLawn((byte R, byte G, byte B) p)

@@ -4,33 +4,13 @@ using static ParcelYard.Desktop.Tests.ScreenRegions;
 namespace ParcelYard.Desktop.Tests;
 
 /// <summary>Runs the real game for 4 s of fixed frames, past the loading cover, and keeps the last frame.</summary>
-public sealed class HeaderRunFixture : IDisposable
+public sealed class HeaderRunFixture : ProgramRunFixture
 {
     public const int Frames = 240;
 
     public HeaderRunFixture()
+        : base("header", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-step")
     {
-        Folder = Path.Combine(Path.GetTempPath(), "parcelyard-header-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        ScreenshotPath = Path.Combine(Folder, "header.png");
-        Run = DesktopProcess.Run(["--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-step", "--screenshot", ScreenshotPath, "--save-dir", Path.Combine(Folder, "save")]);
-    }
-
-    public string Folder { get; }
-
-    public string ScreenshotPath { get; }
-
-    public DesktopProcess.Result Run { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }
 
@@ -100,9 +80,5 @@ public class HeaderWindowTests : IClassFixture<HeaderRunFixture>
         Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
     }
 
-    private PngImage Screenshot()
-    {
-        Assert.True(File.Exists(run.ScreenshotPath), "no screenshot was written. " + run.Run.Describe());
-        return PngImage.Load(run.ScreenshotPath);
-    }
+    private PngImage Screenshot() => run.Screenshot();
 }

@@ -6,7 +6,7 @@ namespace ParcelYard.Desktop.Tests;
 /// Runs the real game for 15 s of fixed frames with the stick held towards the first creation factory: the player
 /// walks into the corner between its pickup table and its front wall (inside the loading bay) and fills up there.
 /// </summary>
-public sealed class YardRunFixture : IDisposable
+public sealed class YardRunFixture : ProgramRunFixture
 {
     public const int Frames = 900;
 
@@ -14,28 +14,8 @@ public sealed class YardRunFixture : IDisposable
     public const string Stick = "-0.893,0.451";
 
     public YardRunFixture()
+        : base("yard", "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-step", "--joystick", Stick)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "parcelyard-yard-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        ScreenshotPath = Path.Combine(Folder, "yard.png");
-        Run = DesktopProcess.Run(["--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-step", "--joystick", Stick, "--screenshot", ScreenshotPath, "--save-dir", Path.Combine(Folder, "save")]);
-    }
-
-    public string Folder { get; }
-
-    public string ScreenshotPath { get; }
-
-    public DesktopProcess.Result Run { get; }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }
 
@@ -88,11 +68,7 @@ public class YardWindowTests : IClassFixture<YardRunFixture>
     private static bool IsCardboard((byte R, byte G, byte B) p) =>
         p.R is > 70 and < 240 && p.G > p.R * 0.5f && p.G < p.R * 0.8f && p.B < p.G * 0.75f;
 
-    private PngImage Screenshot()
-    {
-        Assert.True(File.Exists(run.ScreenshotPath), "no screenshot was written. " + run.Run.Describe());
-        return PngImage.Load(run.ScreenshotPath);
-    }
+    private PngImage Screenshot() => run.Screenshot();
 
     private static int Share(PngImage image, float fraction) => (int)(image.Width * image.Height * fraction);
 
