@@ -24,8 +24,8 @@ public sealed class ProjectInstaller : LifetimeScope
 
     protected override void Configure(IContainerBuilder builder)
     {
-        builder.RegisterComponent(Required(settingsProvider, nameof(settingsProvider))).AsImplementedInterfaces();
-        builder.RegisterComponent(Required(loadingCurtain, nameof(loadingCurtain))).AsSelf();
+        builder.RegisterComponent(settingsProvider).AsImplementedInterfaces();
+        builder.RegisterComponent(loadingCurtain).AsSelf();
         builder.Register<SceneLoader>().As<ILoader>().AsSelf();
         builder.Register<StateMachine>().AsSelf();
         builder.Register<InputService>().As<IInputService>().AsSelf();
@@ -93,9 +93,6 @@ public sealed class ProjectInstaller : LifetimeScope
         devTools?.SetActive(true);
     }
 
-    private static T Required<T>(T? component, string field)
-        where T : Component =>
-        component ?? throw new InvalidOperationException($"The root scope's field '{field}' is empty.");
 }
 
 /// <summary>The bootstrap scene's scope: only the bootstrap loader.</summary>
@@ -104,7 +101,7 @@ public sealed class BootstrapInstaller : LifetimeScope
     public GameLoader? gameLoader;
 
     protected override void Configure(IContainerBuilder builder) =>
-        builder.RegisterComponent(gameLoader ?? throw new InvalidOperationException("The bootstrap scope's field 'gameLoader' is empty.")).AsSelf();
+        builder.RegisterComponent(gameLoader).AsSelf();
 }
 
 /// <summary>The game scene's scope: the yard's services, its scene components and the start-up routine.</summary>
@@ -128,22 +125,19 @@ public sealed class GameInstaller : LifetimeScope
         builder.Register<PowerUpProvider>().As<IPowerUpProvider>().AsSelf();
         builder.Register<PendingTutorialService>().As<ITutorialService>().AsSelf();
         builder.Register<GameSound>().As<ISceneSoundRegistrar>().AsSelf();
-        builder.RegisterComponent(Required(parentsProvider, nameof(parentsProvider))).As<IParentProvider>().AsSelf();
-        builder.RegisterComponent(Required(cameraProvider, nameof(cameraProvider))).As<ICameraProvider>().AsSelf();
-        builder.RegisterComponent(Required(playerView, nameof(playerView))).AsSelf();
-        builder.RegisterComponent(Required(creatingFactories, nameof(creatingFactories))).AsSelf();
-        builder.RegisterComponent(Required(packingFactories, nameof(packingFactories))).AsSelf();
-        builder.RegisterComponent(Required(deliveringFactories, nameof(deliveringFactories))).AsSelf();
-        builder.RegisterComponent(Required(objectPools, nameof(objectPools))).AsSelf();
-        builder.RegisterComponent(Required(moneyGiver, nameof(moneyGiver))).AsSelf();
-        builder.RegisterComponent(Required(trashBin, nameof(trashBin))).AsSelf();
-        builder.RegisterComponent(Required(diamondGiver, nameof(diamondGiver))).AsSelf();
+        builder.RegisterComponent(parentsProvider).As<IParentProvider>().AsSelf();
+        builder.RegisterComponent(cameraProvider).As<ICameraProvider>().AsSelf();
+        builder.RegisterComponent(playerView).AsSelf();
+        builder.RegisterComponent(creatingFactories).AsSelf();
+        builder.RegisterComponent(packingFactories).AsSelf();
+        builder.RegisterComponent(deliveringFactories).AsSelf();
+        builder.RegisterComponent(objectPools).AsSelf();
+        builder.RegisterComponent(moneyGiver).AsSelf();
+        builder.RegisterComponent(trashBin).AsSelf();
+        builder.RegisterComponent(diamondGiver).AsSelf();
         builder.Register<PlayerMovement>().As<IMovable>().AsSelf();
         builder.RegisterEntryPoint<GameInitializer>();
-        builder.RegisterComponent(Required(gameCanvas, nameof(gameCanvas))).As<ICanvas>().AsSelf();
+        builder.RegisterComponent(gameCanvas).As<ICanvas>().AsSelf();
     }
 
-    private static T Required<T>(T? component, string field)
-        where T : Component =>
-        component ?? throw new InvalidOperationException($"The game scope's field '{field}' is empty.");
 }
