@@ -118,7 +118,15 @@ public sealed class PlayerInventory : Component
     }
 
     /// <summary>Adds a box on top; answers whether it was taken (refusals log a warning and change nothing).</summary>
-    public bool PassOrder(Order? order)
+    public bool PassOrder(Order? order) => Pass(order, checkRoom: true);
+
+    /// <summary>
+    /// Puts back a box just taken off this stack and refused by a factory. It had its place a moment ago, so it goes
+    /// back even when the stack has shrunk meanwhile (a capacity boost ended): otherwise it would be held by no one.
+    /// </summary>
+    internal bool PassOrderBack(Order? order) => Pass(order, checkRoom: false);
+
+    private bool Pass(Order? order, bool checkRoom)
     {
         const string caller = nameof(PassOrder);
         if (order is null || !order.IsAlive)
@@ -139,7 +147,7 @@ public sealed class PlayerInventory : Component
             return false;
         }
 
-        if (!CanPassOrder())
+        if (checkRoom && !CanPassOrder())
         {
             // The stack stops one short of maxOrders + Additive: report the limit it really has.
             var limit = _playerInventorySettings.MaxOrders - 1;

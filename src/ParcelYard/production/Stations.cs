@@ -217,7 +217,7 @@ public sealed class OrderTaker : Component
                 {
                     // Refused: hand it back once and stop, instead of offering it again every frame.
                     Tweening.Kill(order.Transform);
-                    stack.PassOrder(order);
+                    stack.PassOrderBack(order);
                     return;
                 }
 

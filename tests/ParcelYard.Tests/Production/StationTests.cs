@@ -218,13 +218,23 @@ public sealed class OrderTakerTests
         Assert.All(factory.TweeningAtReceipt, Assert.False);
     }
 
-    [Fact]
-    public void A_refused_box_is_handed_back_once_and_the_loop_ends()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_refused_box_is_handed_back_once_and_the_loop_ends(bool stackShrank)
     {
         using var world = new YardWorld();
         var (factory, taker, player, boxes) = Station(world);
         factory.Accepts = false;
         var stack = player.PlayerInventory!;
+        if (stackShrank)
+        {
+            // A capacity boost ended while the player carried more than the plain stack holds: the box just taken
+            // off must still go back on, not be left on the player's back in no holder.
+            world.Capacity.Additive = -1;
+            Assert.False(world.Run(stack.CanPassOrder));
+        }
+
         var carries = 0;
         stack.OnOrderCarry += () => carries++;
         var takeSounds = world.Sounds.Count(SoundType.BoxTakeSound);
