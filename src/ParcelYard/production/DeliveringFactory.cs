@@ -2,6 +2,7 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Feedbacks;
 using ParcelYard.Engine.Injection;
 using ParcelYard.Engine.Tasks;
+using ParcelYard.Engine.Tweens;
 using ParcelYard.Framework;
 
 namespace ParcelYard.Production;
@@ -161,6 +162,8 @@ public sealed class OrderDeliveringFactory : AOrderFactory
                     continue;
                 }
 
+                // A landing just before may have left a layout tween on it, which would fight the drop.
+                Tweening.Kill(order.Transform);
                 await order.MoveToWithDrop(deliverTarget, _orderStack.Count, creationOffset, true);
                 SoundService.PlaySound(SoundType.BoxLandSound);
                 await Frame.Delay(Movement.moveInFactoryDuration);

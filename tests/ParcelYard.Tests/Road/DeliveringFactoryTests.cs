@@ -145,6 +145,25 @@ public sealed class DeliveringFactoryTests : IDisposable
     }
 
     [Fact]
+    public void A_box_dropped_right_after_it_landed_follows_its_hop_not_the_stack_layout()
+    {
+        var first = PackedBox();
+        Receive(first);
+        world.StepUntil(() => factory.ActiveOrders.Count == 1);
+        world.Seconds(1.95f);
+        var late = PackedBox();
+        Assert.True(world.Run(factory.CanReceiveOrder));
+        Receive(late);
+
+        // Its landing lays the stack out again; the trip drops it a frame later, and the hop must win over that.
+        world.StepUntil(() => factory.WaitingOrders.Count < factory.ActiveOrders.Count, 10f);
+        var start = world.Run(() => late.Transform.Position);
+        world.Host.Step(6);
+        var moved = world.Run(() => late.Transform.Position.X) - start.X;
+        Assert.InRange(moved, 0.4f, 1f);
+    }
+
+    [Fact]
     public void A_box_destroyed_on_the_truck_is_not_demolished_again_but_still_counts()
     {
         var boxes = new[] { PackedBox(), PackedBox(), PackedBox() };
