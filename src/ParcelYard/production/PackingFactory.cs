@@ -54,9 +54,19 @@ public sealed class OrderPackingFactory : AOrderFactory
         _orderPackingSettings = SettingsProvider.GetOrderPackingSettings;
     }
 
-    /// <summary>Room while waiting, packing, packed and incoming boxes together stay under the maximum.</summary>
+    /// <summary>Room while waiting, packing, packed, incoming and returning boxes together stay under the maximum.</summary>
     public override bool CanReceiveOrder() =>
-        _ordersInPacking.Count + ActiveOrders.Count + _ordersInFlight < _orderPackingSettings.MaxOrders;
+        _ordersInPacking.Count + ActiveOrders.Count + _ordersInFlight + OrdersReturning < _orderPackingSettings.MaxOrders;
+
+    /// <summary>A packed box back on the pickup stack is a change of it: the arrow may have gone off when it was taken.</summary>
+    public override async Task ReturnOrder(Order order)
+    {
+        await base.ReturnOrder(order);
+        if (ActiveOrders.Contains(order))
+        {
+            OnActiveOrdersChange?.Invoke(ActiveOrders);
+        }
+    }
 
     public override async Task<bool> ReceiveOrder(Order order)
     {

@@ -162,6 +162,27 @@ public sealed class PackingFactoryTests : IDisposable
     }
 
     [Fact]
+    public void A_packed_box_the_player_could_not_keep_is_announced_again_and_holds_its_place_on_the_way_back()
+    {
+        world.Factories.orderPackingSettings.maxOrder = 1;
+        var a = world.Box();
+        Receive(a);
+        world.StepUntil(() => packedOrder.Count == 1, 30f);
+        Assert.False(world.Run(factory.CanReceiveOrder));
+
+        // Taken by the giver (the arrow goes off), then refused on the player's full stack and sent back.
+        world.Run(() => factory.TakeFirstAvailableOrder());
+        Assert.Equal(0, announcedCounts[^1]);
+        var back = world.Run(() => factory.ReturnOrder(a));
+        Assert.False(world.Run(factory.CanReceiveOrder), "the box on its way back still takes its place");
+
+        world.StepUntil(() => back.IsCompleted, 5f);
+        Assert.Equal(new[] { a }, factory.ActiveOrders);
+        Assert.Equal(1, announcedCounts[^1]);
+        Assert.False(world.Run(factory.CanReceiveOrder));
+    }
+
+    [Fact]
     public void A_box_lost_in_the_machine_leaves_the_lists_and_the_runner_goes_on()
     {
         var a = world.Box();
