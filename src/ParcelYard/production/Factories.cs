@@ -255,6 +255,14 @@ public sealed class OrderFactory : AOrderFactory
 
             SoundService.PlaySound(SoundType.BoxLandSound);
             ActiveOrders.Add(order);
+
+            // A box taken while this one flew leaves a gap under it, and the next box would land inside this one:
+            // once landed, it settles into the gap.
+            var index = ActiveOrders.Count - 1;
+            if (orderPickupTarget is not null && Vector3.DistanceSquared(order.Transform.Position, order.Slot(orderPickupTarget, index, creationOffset)) > 1e-6f)
+            {
+                _ = order.Transform.DoMove(order.Slot(orderPickupTarget, index, creationOffset), repositionDuration).SetEase(ease).SetDelay(repositionDuration);
+            }
         }
         finally
         {

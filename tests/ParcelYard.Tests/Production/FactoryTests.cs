@@ -118,6 +118,35 @@ public sealed class CreationFactoryTests
     }
 
     [Fact]
+    public void A_box_that_landed_above_a_gap_settles_into_it_so_the_next_box_does_not_land_inside_it()
+    {
+        using var world = new YardWorld();
+        var factory = Build(world, YardWorld.BoxPrefab());
+        factory.ActiveOrders.AddRange(world.Boxes(2, PickupPoint));
+        world.Run(() =>
+        {
+            factory.Activate();
+            factory.WarmUp();
+        });
+        world.StepUntil(() => world.Sounds.Count(SoundType.FactoryWorkingSound) == 1, 200);
+        world.Run(() => factory.TakeFirstAvailableOrder());
+        world.StepUntil(() => factory.ActiveOrders.Count == 2, 30);
+
+        // The next box flies to slot 2 as well (two boxes wait): it must not end up inside the one that came first.
+        world.StepUntil(() => factory.ActiveOrders.Count == 3, 200);
+        world.StepSeconds(0.3f);
+        world.Run(() =>
+        {
+            // Index 0 is a box the test put down by hand; the made ones stand in their slots.
+            for (var i = 1; i < factory.ActiveOrders.Count; i++)
+            {
+                var slot = PickupPoint + new Vector3(0f, factory.CreationOffset + (0.3f * i), 0f);
+                Assert.True(Vector3.Distance(slot, factory.ActiveOrders[i].Transform.Position) < 1e-3f, i + ": " + factory.ActiveOrders[i].Transform.Position);
+            }
+        });
+    }
+
+    [Fact]
     public async Task A_received_box_joins_the_top_and_the_stack_settles_creation_offset_apart_facing_the_pickup()
     {
         using var world = new YardWorld();
