@@ -92,6 +92,8 @@ internal static class DesktopApp
                     options.Taps.Apply(engine.Input, frames + 1);
                 }
 
+                options.JoystickScript?.Apply(engine.Input, frames + 1);
+
                 engine.Tick(options.FixedStep ? 1f / 60f : Raylib.GetFrameTime());
                 DesktopAudio.Update(engine);
 

@@ -21,6 +21,8 @@ public sealed record DesktopOptions
         "  --save-dir DIR      keep the save file in DIR instead of the user's data folder\n" +
         "  --fixed-step        advance every frame by exactly 1/60 s\n" +
         "  --joystick X,Y      hold the joystick at these axes (each in -1..1)\n" +
+        "  --joystick-script FILE\n" +
+        "                      play the joystick from a file of lines 'FRAME X Y' (from FRAME on, hold X,Y)\n" +
         "  --size WxH          window size in pixels (default 1280x720)\n" +
         "  --demo              show the renderer's test scene instead of the game\n" +
         "  --debug-log         write the game's own log lines too (silent otherwise)\n" +
@@ -43,6 +45,9 @@ public sealed record DesktopOptions
     public bool DebugLog { get; init; }
 
     public Vector2? Joystick { get; init; }
+
+    /// <summary>Joystick axes played frame by frame (replaces <see cref="Joystick"/>).</summary>
+    public JoystickScript? JoystickScript { get; init; }
 
     /// <summary>Pointer taps played on given frames (empty: the mouse drives the pointer).</summary>
     public ScriptedTaps Taps { get; init; } = ScriptedTaps.None;
@@ -78,7 +83,7 @@ public sealed record DesktopOptions
                 continue;
             }
 
-            if (arg is not ("--frames" or "--screenshot" or "--save-dir" or "--joystick" or "--size" or "--tap"))
+            if (arg is not ("--frames" or "--screenshot" or "--save-dir" or "--joystick" or "--size" or "--tap" or "--joystick-script"))
             {
                 error = $"unknown option '{arg}'";
                 return false;
@@ -117,6 +122,15 @@ public sealed record DesktopOptions
 
                     options = options with { Joystick = axes };
                     break;
+                case "--joystick-script":
+                    if (!JoystickScript.TryLoad(value, out var script, out var reason))
+                    {
+                        error = $"--joystick-script {reason}";
+                        return false;
+                    }
+
+                    options = options with { JoystickScript = script };
+                    break;
                 case "--tap":
                     if (!TryParseTap(value, out var tap))
                     {
@@ -136,6 +150,12 @@ public sealed record DesktopOptions
                     options = options with { Width = width, Height = height };
                     break;
             }
+        }
+
+        if (options.Joystick is not null && options.JoystickScript is not null)
+        {
+            error = "--joystick and --joystick-script both drive the joystick; give one";
+            return false;
         }
 
         return taps.Count == 0 || TryFinishTaps(taps, ref options, out error);
@@ -284,4 +304,136 @@ public sealed class ScriptedTaps : IReadOnlyList<ScriptedTap>, IEquatable<Script
     public IEnumerator<ScriptedTap> GetEnumerator() => ((IEnumerable<ScriptedTap>)taps).GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>
+/// Joystick axes over time, read from lines <c>FRAME X Y</c>: from FRAME (counted from 1) on the stick is held at X,Y
+/// until the next line's frame; the last line holds to the end, and 0 0 is a released stick. Equal by content.
+/// </summary>
+public sealed class JoystickScript : IEquatable<JoystickScript>
+{
+    private readonly int[] frames;
+    private readonly Vector2[] axes;
+
+    private JoystickScript(int[] frames, Vector2[] axes)
+    {
+        this.frames = frames;
+        this.axes = axes;
+    }
+
+    public int Count => frames.Length;
+
+    public (int Frame, Vector2 Axes) this[int index] => (frames[index], axes[index]);
+
+    /// <summary>Reads a script file; on failure answers false with a reason naming the file (and the line).</summary>
+    public static bool TryLoad(string path, out JoystickScript? script, out string error)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            script = null;
+            error = $"cannot read '{path}': {e.Message}";
+            return false;
+        }
+
+        if (TryParse(text, out script, out error))
+        {
+            return true;
+        }
+
+        error = $"'{path}' {error}";
+        return false;
+    }
+
+    /// <summary>Parses the text of a script; blank lines and everything after a <c>#</c> are ignored.</summary>
+    public static bool TryParse(string text, out JoystickScript? script, out string error)
+    {
+        script = null;
+        error = string.Empty;
+        var frames = new List<int>();
+        var axes = new List<Vector2>();
+        var lines = text.Split('\n');
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n];
+            var hash = line.IndexOf('#');
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+
+            var fields = line.Split([' ', '\t', '\r'], StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length == 0)
+            {
+                continue;
+            }
+
+            if (fields.Length != 3
+                || !int.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame)
+                || frame < 1
+                || !float.TryParse(fields[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                || !float.TryParse(fields[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+                || !(x is >= -1f and <= 1f) || !(y is >= -1f and <= 1f))
+            {
+                error = $"line {n + 1}: wants 'FRAME X Y' (frame from 1, X and Y in -1..1), not '{line.Trim()}'";
+                return false;
+            }
+
+            if (frames.Count > 0 && frame <= frames[^1])
+            {
+                error = $"line {n + 1}: frame {frame} does not come after frame {frames[^1]}";
+                return false;
+            }
+
+            frames.Add(frame);
+            axes.Add(new Vector2(x, y));
+        }
+
+        if (frames.Count == 0)
+        {
+            error = "has no 'FRAME X Y' lines";
+            return false;
+        }
+
+        script = new JoystickScript([.. frames], [.. axes]);
+        return true;
+    }
+
+    /// <summary>The axes held on <paramref name="frame"/> (from 1), or null while the stick is released.</summary>
+    public Vector2? AxesAt(int frame)
+    {
+        // The last segment that has started by this frame.
+        int lo = 0, hi = frames.Length - 1, found = -1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (frames[mid] <= frame)
+            {
+                found = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return found < 0 || axes[found] == Vector2.Zero ? null : axes[found];
+    }
+
+    /// <summary>Sets the joystick for frame <paramref name="frame"/> (from 1). Allocates nothing.</summary>
+    public void Apply(InputState input, int frame) => input.ScriptedAxes = AxesAt(frame);
+
+    public bool Equals(JoystickScript? other) =>
+        other is not null && frames.AsSpan().SequenceEqual(other.frames) && axes.AsSpan().SequenceEqual(other.axes);
+
+    public override bool Equals(object? obj) => Equals(obj as JoystickScript);
+
+    public override int GetHashCode() => HashCode.Combine(frames.Length, frames.Length == 0 ? 0 : frames[^1]);
+
+    public override string ToString() => $"JoystickScript({frames.Length} segments)";
 }

@@ -84,6 +84,8 @@ public class DesktopOptionsTests
     [InlineData("--joystick|1.5,0", "--joystick wants")]
     [InlineData("--joystick|0,0,0", "--joystick wants")]
     [InlineData("--joystick|NaN,0", "--joystick wants")]
+    [InlineData("--joystick-script", "--joystick-script needs a value")]
+    [InlineData("--joystick-script|/no/such/dir/stick.txt", "--joystick-script cannot read '/no/such/dir/stick.txt'")]
     [InlineData("--size|800", "--size wants")]
     [InlineData("--size|0x600", "--size wants")]
     [InlineData("--size|x600", "--size wants")]
@@ -108,6 +110,90 @@ public class DesktopOptionsTests
         var args = joined.Split('|');
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
         Assert.StartsWith(reason, error, StringComparison.Ordinal);
+    }
+
+    /// <summary>Script texts that parse, and the axes they hold on frames 1, 5, 9 and 1000 (null: released).</summary>
+    public static TheoryData<string, Vector2?[]> Scripts => new()
+    {
+        { "1 0.5 -1\n", [new Vector2(0.5f, -1f), new Vector2(0.5f, -1f), new Vector2(0.5f, -1f), new Vector2(0.5f, -1f)] },
+        { "# comment\n\n5 1 0   # walk right\r\n9 0 0\n", [null, Vector2.UnitX, null, null] },
+        { "\t2\t-0.25\t1e-1\n1000 0 1", [null, new Vector2(-0.25f, 0.1f), new Vector2(-0.25f, 0.1f), Vector2.UnitY] },
+        { "9 -1 -1", [null, null, -Vector2.One, -Vector2.One] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Joystick_scripts_hold_each_line_from_its_frame_until_the_next(string text, Vector2?[] expected)
+    {
+        Assert.True(JoystickScript.TryParse(text, out var script, out var error), error);
+        int[] frames = [1, 5, 9, 1000];
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var input = new InputState { ScriptedAxes = new Vector2(0.3f, 0.3f) };
+            script!.Apply(input, frames[i]);
+            Assert.True(expected[i] == input.ScriptedAxes, $"frame {frames[i]}: {input.ScriptedAxes}, not {expected[i]}");
+        }
+    }
+
+    [Theory]
+    [InlineData("", "has no 'FRAME X Y' lines")]
+    [InlineData("# only a comment\n", "has no 'FRAME X Y' lines")]
+    [InlineData("1 0.5\n", "line 1: wants 'FRAME X Y'")]
+    [InlineData("1 0 0 0\n", "line 1: wants 'FRAME X Y'")]
+    [InlineData("0 0 0\n", "line 1: wants 'FRAME X Y'")]
+    [InlineData("1 0 0\n\n3 1.5 0\n", "line 3: wants 'FRAME X Y'")]
+    [InlineData("1 NaN 0\n", "line 1: wants 'FRAME X Y'")]
+    [InlineData("1 0,5 0\n", "line 1: wants 'FRAME X Y'")]
+    [InlineData("ten 0 0\n", "line 1: wants 'FRAME X Y'")]
+    [InlineData("5 1 0\n5 0 1\n", "line 2: frame 5 does not come after frame 5")]
+    [InlineData("5 1 0\n2 0 1\n", "line 2: frame 2 does not come after frame 5")]
+    public void Joystick_scripts_reject_bad_lines_by_number(string text, string reason)
+    {
+        Assert.False(JoystickScript.TryParse(text, out _, out var error));
+        Assert.StartsWith(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_joystick_script_file_is_read_into_the_options_and_excludes_a_held_joystick()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "parcelyard-stick-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, "1 0 0\n30 1 0\n");
+        try
+        {
+            Assert.True(DesktopOptions.TryParse(["--joystick-script", path, "--frames", "40"], out var options, out var error), error);
+            Assert.True(JoystickScript.TryParse("1 0 0\n30 1 0\n", out var expected, out _));
+            Assert.Equal(new DesktopOptions { Frames = 40, JoystickScript = expected }, options);
+
+            Assert.False(DesktopOptions.TryParse(["--joystick-script", path, "--joystick", "1,0"], out _, out error));
+            Assert.StartsWith("--joystick and --joystick-script", error, StringComparison.Ordinal);
+
+            File.WriteAllText(path, "1 0 0\n1 1 0\n");
+            Assert.False(DesktopOptions.TryParse(["--joystick-script", path], out _, out error));
+            Assert.Equal($"--joystick-script '{path}' line 2: frame 1 does not come after frame 1", error);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Applying_a_joystick_script_allocates_nothing()
+    {
+        Assert.True(JoystickScript.TryParse("1 0 0\n10 1 0\n20 0 -1\n30 0 0\n", out var script, out _));
+        var input = new InputState();
+        for (var frame = 1; frame < 50; frame++)
+        {
+            script!.Apply(input, frame);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 1; frame < 5000; frame++)
+        {
+            script!.Apply(input, frame);
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
     [Fact]
