@@ -47,8 +47,12 @@ internal static class DesktopApp
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+
+        // A fixed-step run of a set number of frames is an automated one: its time does not come from the clock,
+        // so it need not wait for it either.
+        var uncapped = options.FixedStep && options.Frames is not null;
         var targetFps = engine.TargetFrameRate;
-        Raylib.SetTargetFPS(targetFps);
+        Raylib.SetTargetFPS(uncapped ? 0 : targetFps);
 
         SceneRenderer? renderer = null;
         var exitCode = 0;
@@ -78,7 +82,7 @@ internal static class DesktopApp
 
                 var last = quitting || (options.Frames is { } limit && frames + 1 >= limit);
                 lifecycle.Observe(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
-                if (engine.TargetFrameRate != targetFps)
+                if (!uncapped && engine.TargetFrameRate != targetFps)
                 {
                     targetFps = engine.TargetFrameRate;
                     Raylib.SetTargetFPS(targetFps);

@@ -14,7 +14,8 @@ public sealed class DesktopWindowCollection
 /// <summary>Runs the built ParcelYard.Desktop.dll (copied beside the tests) under xvfb-run in a child process.</summary>
 public static partial class DesktopProcess
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    // Software rendering under Xvfb is slow and CI machines are shared: the long replay takes well over 30 s there.
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     public static Result Run(string[] args, Action<string, Process>? onStdoutLine = null)
     {
