@@ -99,18 +99,7 @@ public sealed class CreationFactoryTests
     public void A_new_box_lands_in_the_slot_counted_when_its_flight_started()
     {
         using var world = new YardWorld();
-        var factory = Build(world, YardWorld.BoxPrefab());
-        factory.ActiveOrders.AddRange(world.Boxes(2, PickupPoint));
-        world.Run(() =>
-        {
-            factory.Activate();
-            factory.WarmUp();
-        });
-        world.StepUntil(() => world.Sounds.Count(SoundType.FactoryWorkingSound) == 1, 200);
-
-        // The box is in the air towards slot 2; one waiting box leaves meanwhile.
-        world.Run(() => factory.TakeFirstAvailableOrder());
-        world.StepUntil(() => factory.ActiveOrders.Count == 2, 30);
+        var factory = LandABoxAfterATakeDuringItsFlight(world);
 
         var landed = factory.ActiveOrders[^1];
         var slot2 = PickupPoint + new Vector3(0f, factory.CreationOffset + (0.3f * 2f), 0f);
@@ -121,16 +110,7 @@ public sealed class CreationFactoryTests
     public void A_box_that_landed_above_a_gap_settles_into_it_so_the_next_box_does_not_land_inside_it()
     {
         using var world = new YardWorld();
-        var factory = Build(world, YardWorld.BoxPrefab());
-        factory.ActiveOrders.AddRange(world.Boxes(2, PickupPoint));
-        world.Run(() =>
-        {
-            factory.Activate();
-            factory.WarmUp();
-        });
-        world.StepUntil(() => world.Sounds.Count(SoundType.FactoryWorkingSound) == 1, 200);
-        world.Run(() => factory.TakeFirstAvailableOrder());
-        world.StepUntil(() => factory.ActiveOrders.Count == 2, 30);
+        var factory = LandABoxAfterATakeDuringItsFlight(world);
 
         // The next box flies to slot 2 as well (two boxes wait): it must not end up inside the one that came first.
         world.StepUntil(() => factory.ActiveOrders.Count == 3, 200);
@@ -231,4 +211,20 @@ public sealed class CreationFactoryTests
             factory.Construct(world.Hub, new GameObject("Pools").AddComponent<ObjectPools>(), world.Sounds, new PrefabResolver());
             return factory;
         });
+
+    /// <summary>Two boxes wait; a third is made and, while it flies towards slot 2, one waiting box is taken.</summary>
+    private static OrderFactory LandABoxAfterATakeDuringItsFlight(YardWorld world)
+    {
+        var factory = Build(world, YardWorld.BoxPrefab());
+        factory.ActiveOrders.AddRange(world.Boxes(2, PickupPoint));
+        world.Run(() =>
+        {
+            factory.Activate();
+            factory.WarmUp();
+        });
+        world.StepUntil(() => world.Sounds.Count(SoundType.FactoryWorkingSound) == 1, 200);
+        world.Run(() => factory.TakeFirstAvailableOrder());
+        world.StepUntil(() => factory.ActiveOrders.Count == 2, 30);
+        return factory;
+    }
 }
