@@ -121,10 +121,26 @@ public sealed class GameLoader : Component
 
     private async Task InitCurrency()
     {
-        await _currencyLoad.LoadCurrencies();
+        // Each restore stands alone: whatever one of them meets, the others still run and the yard still opens.
+        try
+        {
+            await _currencyLoad.LoadCurrencies();
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, "Restoring the balances failed; they keep their start values");
+        }
+
         foreach (var service in _currencyServiceProvider.GetAllSources())
         {
-            service.LoadSources();
+            try
+            {
+                service.LoadSources();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e, "Restoring the income sources of " + service.GetType().Name + " failed");
+            }
         }
 
         _priceService.SetCurrentPrice(_saveService.Load(SaveLoadKeys.GRID_OBJECT_PRICE_KEY, 0f));
@@ -155,9 +171,13 @@ public sealed class GameLoader : Component
         _timeService.UpdateLastSessionTime();
     }
 
+    /// <summary>
+    /// Records the first entry, but only once balances are saved: a run closed before its first save would otherwise
+    /// lose the first-launch money for good, since the next launch would neither grant it nor find it saved.
+    /// </summary>
     private void CheckIfFirstEntry()
     {
-        if (_stateService.IsFirstEnter)
+        if (_stateService.IsFirstEnter && _saveService.HasKey(SaveLoadKeys.CURRENCY_KEY))
         {
             _saveService.Save(SaveLoadKeys.IS_NOT_FIRST_ENTER_KEY, true);
         }
