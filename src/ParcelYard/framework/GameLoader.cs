@@ -31,6 +31,7 @@ public sealed class GameLoader : Component
     private LoadingCurtain _loadingCurtain = null!;
     private ISoundService _soundService = null!;
     private bool _subscribed;
+    private bool _balancesSaved;
 
     [Inject]
     public void Construct(
@@ -162,6 +163,7 @@ public sealed class GameLoader : Component
     private void SaveState()
     {
         _currencySave.SaveCurrencies();
+        _balancesSaved = _saveService.HasKey(SaveLoadKeys.CURRENCY_KEY);
         _saveService.Save(SaveLoadKeys.GRID_OBJECT_PRICE_KEY, _priceService.GetCurrentPriceForGridObject().CurrentValue);
         foreach (var service in _currencyServiceProvider.GetAllSources())
         {
@@ -172,12 +174,13 @@ public sealed class GameLoader : Component
     }
 
     /// <summary>
-    /// Records the first entry, but only once balances are saved: a run closed before its first save would otherwise
-    /// lose the first-launch money for good, since the next launch would neither grant it nor find it saved.
+    /// Records the first entry, but only once this run has saved its balances (the first-launch money with them): a
+    /// run closed before its first save would otherwise lose that money for good, as the next launch would neither
+    /// grant it nor find it saved.
     /// </summary>
     private void CheckIfFirstEntry()
     {
-        if (_stateService.IsFirstEnter && _saveService.HasKey(SaveLoadKeys.CURRENCY_KEY))
+        if (_stateService.IsFirstEnter && _balancesSaved)
         {
             _saveService.Save(SaveLoadKeys.IS_NOT_FIRST_ENTER_KEY, true);
         }

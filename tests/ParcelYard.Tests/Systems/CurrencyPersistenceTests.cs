@@ -304,14 +304,16 @@ public sealed class CurrencyPersistenceTests
         Assert.Equal(2, store.SavedKeys.Count);
     }
 
+    // What the saved records hold on disk is pinned by booting a committed save file (SaveBootTests), not by
+    // reflecting over their fields.
     [Fact]
-    public void Saved_records_keep_their_field_order_and_constructor()
+    public void Saved_records_take_their_values_in_order_through_their_constructors()
     {
         var source = new CurrencySourceDto("mine-1", CurrencyType.Money, 2.5f);
+        var balance = new CurrencyDto("CurrencyWithMax", 3, 9);
 
         Assert.Equal(("mine-1", CurrencyType.Money, 2.5f), (source.Id, source.OutputType, source.OutputAmount));
-        Assert.Equal(new[] { "Type", "Current", "Max" }, typeof(CurrencyDto).GetFields().Select(f => f.Name));
-        Assert.Equal(new[] { "Id", "OutputType", "OutputAmount" }, typeof(CurrencySourceDto).GetFields().Select(f => f.Name));
+        Assert.Equal(("CurrencyWithMax", 3f, 9f), (balance.Type, balance.Current, balance.Max));
     }
 
     private static void AssertDto(string type, float current, float max, CurrencyDto dto) =>
