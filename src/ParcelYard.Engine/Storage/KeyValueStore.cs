@@ -148,8 +148,7 @@ public sealed class KeyValueStore
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> and writes the file before returning.</summary>
     /// <exception cref="ArgumentException">The value holds NaN or an infinity; nothing was written.</exception>
-    /// <exception cref="IOException">The file could not be written; the previous file and values stay.</exception>
-    /// <exception cref="UnauthorizedAccessException">No permission to write; the previous file and values stay.</exception>
+    /// <exception cref="SaveWriteException">The file could not be written (the message names the path and the cause); the previous file and values stay.</exception>
     public void Save<T>(string key, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -176,6 +175,7 @@ public sealed class KeyValueStore
 
     /// <summary>The value under <paramref name="key"/>, or <paramref name="defaultValue"/> itself when the key is absent.</summary>
     /// <exception cref="StoreTypeException">The key holds another type (beyond the widenings in the class notes).</exception>
+    /// <exception cref="UnreadableValueException">The entry is malformed, or its value does not read back as its type.</exception>
     public T Load<T>(string key, T defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
