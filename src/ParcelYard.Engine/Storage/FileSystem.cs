@@ -5,6 +5,8 @@ internal interface IFileSystem
 {
     bool FileExists(string path);
 
+    bool DirectoryExists(string path);
+
     byte[] ReadAllBytes(string path);
 
     /// <summary>Writes the whole file and flushes it through to the disk before returning.</summary>
@@ -22,6 +24,8 @@ internal sealed class PhysicalFileSystem : IFileSystem
     public static readonly PhysicalFileSystem Instance = new();
 
     public bool FileExists(string path) => File.Exists(path);
+
+    public bool DirectoryExists(string path) => Directory.Exists(path);
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 

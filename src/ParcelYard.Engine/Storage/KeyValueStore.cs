@@ -9,25 +9,30 @@ namespace ParcelYard.Engine.Storage;
 ///
 /// Types: bool, int, long, float, double, string, <see cref="DateTime"/>, and plain records and classes (public
 /// properties and public fields, matched by exact name) with lists, arrays and dictionaries of them. Each value is
-/// stored with a type tag (<see cref="TypeTagOf"/>); a load must ask for the saved type, except for these widenings:
-/// int may be read as long, float or double, and float as double (the same value a C# cast gives). Anything else
-/// raises <see cref="StoreTypeException"/>.
+/// stored with a type tag (<see cref="TypeTagOf"/>) that does not depend on the namespace of a record's class (a
+/// record may name itself with <see cref="StoredAsAttribute"/>); tags written by earlier builds, with the full class
+/// name, still load. A load must ask for the saved type, except for these widenings: int may be read as long, float
+/// or double, and float as double (the same value a C# cast gives). Anything else raises
+/// <see cref="StoreTypeException"/>; a value that does not read back as its type raises
+/// <see cref="UnreadableValueException"/>.
 ///
 /// Date-times are always UTC: a <see cref="DateTimeKind.Local"/> value is converted to UTC when saved, an
 /// <see cref="DateTimeKind.Unspecified"/> one is taken to be UTC already, and every load returns
 /// <see cref="DateTimeKind.Utc"/>. This holds for date-times inside records too.
 ///
 /// NaN and infinities (float or double, anywhere in the value) are refused with an <see cref="ArgumentException"/>
-/// and nothing is written.
+/// and nothing is written. A number read back beyond its type's range is held at the largest finite value.
 ///
 /// Saving is atomic: the new file goes to "save.json.tmp", is flushed to the disk, and is then moved over
-/// "save.json"; the file it replaces is kept first as "save.json.bak" (written the same way). A crash at any point
-/// leaves a whole "save.json". I/O errors while saving reach the caller and leave the file and the values in memory
-/// as they were.
+/// "save.json"; the file it replaces is kept first as "save.json.bak" (written the same way). A kill at any point
+/// leaves a whole "save.json". A failed write raises <see cref="SaveWriteException"/>, which names the path and the
+/// cause, and leaves the file and the values in memory as they were.
 ///
 /// Loading never throws for bad content: a file that does not parse is moved aside as
 /// "save.json.corrupt-yyyyMMddTHHmmssZ", logged as an error, and the store starts from the backup if that parses,
-/// else empty. A stray temp file from an interrupted save is ignored and removed.
+/// else empty. One malformed entry spoils only its own key, and is written back as it was. A file from a newer
+/// format version is not read and never overwritten. A UTF-8 byte-order mark at the start is accepted. A stray temp
+/// file from an interrupted save is ignored and removed.
 ///
 /// Every operation initialises the store on first use, so it works before <see cref="Initialize"/> is called.
 /// </summary>
@@ -45,9 +50,13 @@ public sealed class KeyValueStore
     private readonly Action<LogLevel, string> report;
     private readonly TimeProvider clock;
     private readonly JsonSerializerOptions options;
+    private readonly List<string> pendingAside = new();
     private Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private byte[]? lastWritten;
     private bool initialized;
+    private bool damagedCopyTaken;
+    private byte[]? damagedCopyPending;
+    private string? writeRefusal;
 
     /// <summary>A store over "save.json" in the engine's save folder, logging to the engine log.</summary>
     public KeyValueStore(GameEngine engine, string fileName = DefaultFileName)
@@ -139,8 +148,7 @@ public sealed class KeyValueStore
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> and writes the file before returning.</summary>
     /// <exception cref="ArgumentException">The value holds NaN or an infinity; nothing was written.</exception>
-    /// <exception cref="IOException">The file could not be written; the previous file and values stay.</exception>
-    /// <exception cref="UnauthorizedAccessException">No permission to write; the previous file and values stay.</exception>
+    /// <exception cref="SaveWriteException">The file could not be written (the message names the path and the cause); the previous file and values stay.</exception>
     public void Save<T>(string key, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -159,7 +167,7 @@ public sealed class KeyValueStore
             EnsureInitialized();
             var next = new Dictionary<string, Entry>(entries, StringComparer.Ordinal)
             {
-                [key] = new Entry(TypeTag<T>.Name, element),
+                [key] = new Entry(TypeTag<T>.Name, element, null),
             };
             Persist(next);
         }
@@ -167,6 +175,7 @@ public sealed class KeyValueStore
 
     /// <summary>The value under <paramref name="key"/>, or <paramref name="defaultValue"/> itself when the key is absent.</summary>
     /// <exception cref="StoreTypeException">The key holds another type (beyond the widenings in the class notes).</exception>
+    /// <exception cref="UnreadableValueException">The entry is malformed, or its value does not read back as its type.</exception>
     public T Load<T>(string key, T defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -180,16 +189,21 @@ public sealed class KeyValueStore
             }
         }
 
+        if (entry.Problem is not null)
+        {
+            throw new UnreadableValueException(key, entry.Problem);
+        }
+
         var asked = TypeTag<T>.Name;
-        if (entry.Type == asked)
+        if (entry.Type == asked || entry.Type == TypeTag<T>.FormerName)
         {
             try
             {
                 return entry.Value.Deserialize<T>(options)!;
             }
-            catch (JsonException e)
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
             {
-                throw new JsonException($"Save key '{key}' of type {entry.Type} does not read back: {e.Message}", e);
+                throw new UnreadableValueException(key, $"its {entry.Type} does not read back: {e.Message}", e);
             }
         }
 
@@ -199,6 +213,35 @@ public sealed class KeyValueStore
         }
 
         throw new StoreTypeException(key, entry.Type, asked);
+    }
+
+    /// <summary>
+    /// Keeps a copy of the file as it was read ("save.json.corrupt-..."), once per run, because a value in it could
+    /// not be used and a later save would overwrite it. When the copy cannot be written now, every write tries it
+    /// again first and fails rather than overwrite the file.
+    /// </summary>
+    public void KeepDamagedCopy(string reason)
+    {
+        lock (gate)
+        {
+            EnsureInitialized();
+            if (damagedCopyTaken || lastWritten is null)
+            {
+                return;
+            }
+
+            damagedCopyTaken = true;
+            damagedCopyPending = lastWritten;
+            try
+            {
+                var target = WriteDamagedCopy();
+                report(LogLevel.Warning, $"Save file {FilePath} holds a value that cannot be used ({reason}); kept a copy of it as {target}.");
+            }
+            catch (SaveWriteException e)
+            {
+                report(LogLevel.Error, $"Save file {FilePath} holds a value that cannot be used ({reason}), and no copy could be kept: {e.Message}. It will not be overwritten until a copy is kept.");
+            }
+        }
     }
 
     /// <summary>Removes the key and writes the file; false (and no write) when it was absent.</summary>
@@ -261,16 +304,15 @@ public sealed class KeyValueStore
     {
         var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
         object? result = null;
-        if (entry.Type == TypeTags.Int && entry.Value.ValueKind == JsonValueKind.Number)
+        if (entry.Type == TypeTags.Int && entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var stored))
         {
-            var stored = entry.Value.GetInt32();
             if (target == typeof(long)) result = (long)stored;
             else if (target == typeof(float)) result = (float)stored;
             else if (target == typeof(double)) result = (double)stored;
         }
         else if (entry.Type == TypeTags.Float && entry.Value.ValueKind == JsonValueKind.Number && target == typeof(double))
         {
-            result = (double)entry.Value.GetSingle();
+            result = (double)FiniteSingleConverter.Hold(entry.Value.GetDouble());
         }
 
         if (result is null)
@@ -296,14 +338,21 @@ public sealed class KeyValueStore
         if (files.FileExists(FilePath))
         {
             var bytes = files.ReadAllBytes(FilePath);
-            if (TryParse(bytes, out var loaded, out var problem))
+            var outcome = TryParse(bytes, out var loaded, out var problem);
+            if (outcome == ParseOutcome.Read)
             {
                 Adopt(loaded, bytes);
                 return;
             }
 
-            var aside = MoveAside(FilePath);
-            report(LogLevel.Error, $"Save file {FilePath} is unreadable ({problem}); kept it as {aside} and {(files.FileExists(BackupPath) ? "trying the backup" : "starting empty, as there is no backup")}.");
+            if (outcome == ParseOutcome.Newer)
+            {
+                RefuseWrites(FilePath, problem);
+                return;
+            }
+
+            var aside = KeepAside(FilePath);
+            report(LogLevel.Error, $"Save file {FilePath} is unreadable ({problem}); {aside} and {(files.FileExists(BackupPath) ? "trying the backup" : "starting empty, as there is no backup")}.");
         }
         else if (files.FileExists(BackupPath))
         {
@@ -313,18 +362,46 @@ public sealed class KeyValueStore
         if (files.FileExists(BackupPath))
         {
             var bytes = files.ReadAllBytes(BackupPath);
-            if (TryParse(bytes, out var loaded, out var problem))
+            var outcome = TryParse(bytes, out var loaded, out var problem);
+            if (outcome == ParseOutcome.Read)
             {
                 report(LogLevel.Error, $"Save data restored from the backup {BackupPath}.");
                 Adopt(loaded, bytes);
                 return;
             }
 
-            var aside = MoveAside(BackupPath);
-            report(LogLevel.Error, $"Save backup {BackupPath} is unreadable too ({problem}); kept it as {aside} and starting empty.");
+            if (outcome == ParseOutcome.Newer)
+            {
+                RefuseWrites(BackupPath, problem);
+                return;
+            }
+
+            var aside = KeepAside(BackupPath);
+            report(LogLevel.Error, $"Save backup {BackupPath} is unreadable too ({problem}); {aside} and starting empty.");
         }
 
         Adopt(new Dictionary<string, Entry>(StringComparer.Ordinal), null);
+    }
+
+    private void RefuseWrites(string path, string problem)
+    {
+        writeRefusal = $"{path} was written by a newer version of the game ({problem}) and is kept as it is";
+        report(LogLevel.Error, $"Save file {path} comes from a newer version of the game ({problem}); starting without it, and nothing will be saved over it.");
+        Adopt(new Dictionary<string, Entry>(StringComparer.Ordinal), null);
+    }
+
+    /// <summary>Moves a bad file out of the way; when the folder refuses, it stays and every write retries the move first.</summary>
+    private string KeepAside(string path)
+    {
+        try
+        {
+            return "kept it as " + MoveAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            pendingAside.Add(path);
+            return $"could not move it aside ({e.Message}), so it stays in place and will not be overwritten,";
+        }
     }
 
     private void Adopt(Dictionary<string, Entry> loaded, byte[]? bytes)
@@ -354,7 +431,7 @@ public sealed class KeyValueStore
         }
     }
 
-    private string MoveAside(string path)
+    private string AsideName(string path)
     {
         var stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var baseName = path + ".corrupt-" + stamp;
@@ -364,14 +441,65 @@ public sealed class KeyValueStore
             target = baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
+        return target;
+    }
+
+    private string MoveAside(string path)
+    {
+        var target = AsideName(path);
         files.Move(path, target, overwrite: false);
+        return target;
+    }
+
+    private string WriteDamagedCopy()
+    {
+        var target = AsideName(FilePath);
+        WriteAtomically(target, damagedCopyPending!);
+        damagedCopyPending = null;
         return target;
     }
 
     private void Persist(Dictionary<string, Entry> next)
     {
+        if (writeRefusal is not null)
+        {
+            throw new SaveWriteException(FilePath, SaveWriteFailure.Blocked, writeRefusal);
+        }
+
         var bytes = Serialize(next);
-        files.CreateDirectory(Folder);
+        try
+        {
+            files.CreateDirectory(Folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Diagnose(Folder, Folder, e);
+        }
+
+        // Nothing overwrites a bad file that could not be kept aside yet.
+        while (pendingAside.Count > 0)
+        {
+            var path = pendingAside[0];
+            try
+            {
+                if (files.FileExists(path))
+                {
+                    report(LogLevel.Warning, $"Kept the unreadable {path} as {MoveAside(path)}.");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw Diagnose(path, path, e);
+            }
+
+            pendingAside.RemoveAt(0);
+        }
+
+        if (damagedCopyPending is not null)
+        {
+            report(LogLevel.Warning, $"Kept a copy of {FilePath} as {WriteDamagedCopy()} before saving over it.");
+        }
+
         if (lastWritten is not null)
         {
             // The current file is the one we read or wrote last, so it is known to be good.
@@ -391,8 +519,9 @@ public sealed class KeyValueStore
             files.WriteDurably(temp, bytes);
             files.Move(temp, path, overwrite: true);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
+            var failure = Diagnose(path, temp, e);
             try
             {
                 if (files.FileExists(temp))
@@ -405,8 +534,51 @@ public sealed class KeyValueStore
                 // The next Initialize removes it.
             }
 
-            throw;
+            throw failure;
         }
+    }
+
+    /// <summary>Says what stopped a write, from what is in the way rather than from the exception's kind alone.</summary>
+    private SaveWriteException Diagnose(string path, string temp, Exception e)
+    {
+        if (e is SaveWriteException already)
+        {
+            return already;
+        }
+
+        if (files.DirectoryExists(path))
+        {
+            return new SaveWriteException(path, SaveWriteFailure.Blocked, $"a folder is in the place of the file {path}", e);
+        }
+
+        if (temp != path && files.DirectoryExists(temp))
+        {
+            return new SaveWriteException(path, SaveWriteFailure.Blocked, $"a folder is in the place of the temporary file {temp}", e);
+        }
+
+        if (temp != path && e is UnauthorizedAccessException && files.FileExists(temp))
+        {
+            return new SaveWriteException(path, SaveWriteFailure.Blocked, $"the temporary file {temp}, left by a save that did not finish, cannot be replaced ({e.Message})", e);
+        }
+
+        if (e is UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            return new SaveWriteException(path, SaveWriteFailure.NoPermission, $"no permission to write {path} ({e.Message})", e);
+        }
+
+        if (IsDiskFull(e))
+        {
+            return new SaveWriteException(path, SaveWriteFailure.NoSpace, $"the disk is full writing {path} ({e.Message})", e);
+        }
+
+        return new SaveWriteException(path, SaveWriteFailure.Other, $"{path} could not be written ({e.Message})", e);
+    }
+
+    private static bool IsDiskFull(Exception e)
+    {
+        // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+        var code = e.HResult & 0xFFFF;
+        return e is IOException && (code == 28 || code == 0x70 || code == 0x27);
     }
 
     private static byte[] Serialize(Dictionary<string, Entry> values)
@@ -420,6 +592,13 @@ public sealed class KeyValueStore
             writer.WriteStartObject("entries");
             foreach (var pair in values)
             {
+                if (pair.Value.Problem is not null)
+                {
+                    writer.WritePropertyName(pair.Key);
+                    pair.Value.Value.WriteTo(writer);
+                    continue;
+                }
+
                 writer.WriteStartObject(pair.Key);
                 writer.WriteString("type", pair.Value.Type);
                 writer.WritePropertyName("value");
@@ -434,12 +613,26 @@ public sealed class KeyValueStore
         return buffer.ToArray();
     }
 
-    private static bool TryParse(byte[] bytes, out Dictionary<string, Entry> values, out string problem)
+    private enum ParseOutcome
+    {
+        Read,
+        Unreadable,
+        Newer,
+    }
+
+    private static ParseOutcome TryParse(byte[] bytes, out Dictionary<string, Entry> values, out string problem)
     {
         values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            // A text editor may save the file with a byte-order mark.
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith(Utf8Bom))
+            {
+                text = text[Utf8Bom.Length..];
+            }
+
+            using var document = JsonDocument.Parse(text);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object
                 || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName
@@ -447,38 +640,57 @@ public sealed class KeyValueStore
                 || !root.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object)
             {
                 problem = "not a save file";
-                return false;
+                return ParseOutcome.Unreadable;
             }
 
-            if (!version.TryGetInt32(out var v) || v != FormatVersion)
+            if (!version.TryGetInt32(out var v) || v < 1)
             {
                 problem = "unknown version " + version.GetRawText();
-                return false;
+                return ParseOutcome.Unreadable;
+            }
+
+            if (v > FormatVersion)
+            {
+                problem = "format version " + v.ToString(CultureInfo.InvariantCulture) + ", this build reads up to " + FormatVersion.ToString(CultureInfo.InvariantCulture);
+                return ParseOutcome.Newer;
             }
 
             foreach (var property in list.EnumerateObject())
             {
                 var item = property.Value;
-                if (item.ValueKind != JsonValueKind.Object
-                    || !item.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-                    || !item.TryGetProperty("value", out var value))
+                if (item.ValueKind != JsonValueKind.Object)
                 {
-                    problem = $"entry '{property.Name}' is malformed";
-                    return false;
+                    values[property.Name] = Entry.Broken("the entry is not an object", item.Clone());
                 }
-
-                values[property.Name] = new Entry(type.GetString()!, value.Clone());
+                else if (!item.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String)
+                {
+                    values[property.Name] = Entry.Broken("the entry has no type", item.Clone());
+                }
+                else if (!item.TryGetProperty("value", out var value))
+                {
+                    values[property.Name] = Entry.Broken("the entry has no value", item.Clone());
+                }
+                else
+                {
+                    values[property.Name] = new Entry(type.GetString()!, value.Clone(), null);
+                }
             }
 
             problem = string.Empty;
-            return true;
+            return ParseOutcome.Read;
         }
         catch (JsonException e)
         {
             problem = e.Message;
-            return false;
+            return ParseOutcome.Unreadable;
         }
     }
 
-    private readonly record struct Entry(string Type, JsonElement Value);
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>A stored value; a broken one keeps its raw text (<see cref="Value"/>) so a save writes it back as it was.</summary>
+    private readonly record struct Entry(string Type, JsonElement Value, string? Problem)
+    {
+        public static Entry Broken(string problem, JsonElement raw) => new(string.Empty, raw, problem);
+    }
 }

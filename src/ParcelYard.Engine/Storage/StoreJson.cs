@@ -74,7 +74,10 @@ internal sealed class NonFiniteNumberException : Exception
 
 internal sealed class FiniteSingleConverter : JsonConverter<float>
 {
-    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.GetSingle();
+    /// <summary>A read number as a float, held within the finite range (a text such as 1e39 would read as infinity).</summary>
+    public static float Hold(double value) => double.IsNaN(value) ? 0f : (float)Math.Clamp(value, -float.MaxValue, float.MaxValue);
+
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => Hold(reader.GetDouble());
 
     public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
     {
@@ -89,7 +92,8 @@ internal sealed class FiniteSingleConverter : JsonConverter<float>
 
 internal sealed class FiniteDoubleConverter : JsonConverter<double>
 {
-    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.GetDouble();
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+        Math.Clamp(reader.GetDouble(), -double.MaxValue, double.MaxValue);
 
     public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
     {
@@ -102,10 +106,31 @@ internal sealed class FiniteDoubleConverter : JsonConverter<double>
     }
 }
 
-/// <summary>Readable names of stored types: "int", "float", "datetime", "My.Game.CurrencyDto", "System.Collections.Generic.List&lt;My.Game.GridObjectDto&gt;".</summary>
+/// <summary>
+/// Names a saved record in the file's type tags. Without it the class's own name is used; either way the tag does
+/// not change when the class moves to another namespace.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum, Inherited = false)]
+public sealed class StoredAsAttribute : Attribute
+{
+    public StoredAsAttribute(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        Name = name;
+    }
+
+    public string Name { get; }
+}
+
+/// <summary>
+/// Tags of stored types: "int", "float", "datetime", "CurrencyDto", "List&lt;GridObjectDto&gt;". Earlier builds
+/// wrote full class names ("System.Collections.Generic.List&lt;My.Game.GridObjectDto&gt;"): <see cref="FormerName"/>.
+/// </summary>
 internal static class TypeTag<T>
 {
     public static readonly string Name = TypeTags.Of(typeof(T));
+
+    public static readonly string FormerName = TypeTags.FormerOf(typeof(T));
 }
 
 internal static class TypeTags
@@ -120,7 +145,11 @@ internal static class TypeTags
 
     private static readonly Regex GenericArity = new(@"`\d+", RegexOptions.CultureInvariant);
 
-    public static string Of(Type type)
+    public static string Of(Type type) => Name(type, former: false);
+
+    public static string FormerOf(Type type) => Name(type, former: true);
+
+    private static string Name(Type type, bool former)
     {
         type = Nullable.GetUnderlyingType(type) ?? type;
         if (type == typeof(bool)) return Bool;
@@ -132,23 +161,30 @@ internal static class TypeTags
         if (type == typeof(System.DateTime)) return DateTime;
         if (type.IsArray)
         {
-            return Of(type.GetElementType()!) + "[" + new string(',', type.GetArrayRank() - 1) + "]";
+            return Name(type.GetElementType()!, former) + "[" + new string(',', type.GetArrayRank() - 1) + "]";
         }
 
         if (type.IsGenericType)
         {
-            var definition = GenericArity.Replace(type.GetGenericTypeDefinition().FullName ?? type.Name, string.Empty);
+            var generic = type.GetGenericTypeDefinition();
+            var definition = GenericArity.Replace(former ? generic.FullName ?? generic.Name : OwnName(generic), string.Empty);
 
             var arguments = type.GetGenericArguments();
             var names = new string[arguments.Length];
             for (var i = 0; i < arguments.Length; i++)
             {
-                names[i] = Of(arguments[i]);
+                names[i] = Name(arguments[i], former);
             }
 
             return definition + "<" + string.Join(", ", names) + ">";
         }
 
-        return type.FullName ?? type.Name;
+        return former ? type.FullName ?? type.Name : OwnName(type);
+    }
+
+    private static string OwnName(Type type)
+    {
+        var stored = (StoredAsAttribute?)Attribute.GetCustomAttribute(type, typeof(StoredAsAttribute), inherit: false);
+        return stored?.Name ?? type.Name;
     }
 }

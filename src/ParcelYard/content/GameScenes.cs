@@ -28,6 +28,7 @@ public static class GameScenes
     {
         Register(engine, debugLog);
         using var scope = engine.MakeCurrent();
+        ParcelYard.Engine.Reactive.ReactiveSetup.RouteUnhandledErrors();
         Utility.TagExtensions.Init();
         engine.Scenes.LoadScene((int)SceneEnum.BootstrapScene);
     }

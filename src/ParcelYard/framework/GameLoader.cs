@@ -31,6 +31,7 @@ public sealed class GameLoader : Component
     private LoadingCurtain _loadingCurtain = null!;
     private ISoundService _soundService = null!;
     private bool _subscribed;
+    private bool _balancesSaved;
 
     [Inject]
     public void Construct(
@@ -121,10 +122,26 @@ public sealed class GameLoader : Component
 
     private async Task InitCurrency()
     {
-        await _currencyLoad.LoadCurrencies();
+        // Each restore stands alone: whatever one of them meets, the others still run and the yard still opens.
+        try
+        {
+            await _currencyLoad.LoadCurrencies();
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, "Restoring the balances failed; they keep their start values");
+        }
+
         foreach (var service in _currencyServiceProvider.GetAllSources())
         {
-            service.LoadSources();
+            try
+            {
+                service.LoadSources();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Exception(e, "Restoring the income sources of " + service.GetType().Name + " failed");
+            }
         }
 
         _priceService.SetCurrentPrice(_saveService.Load(SaveLoadKeys.GRID_OBJECT_PRICE_KEY, 0f));
@@ -146,6 +163,7 @@ public sealed class GameLoader : Component
     private void SaveState()
     {
         _currencySave.SaveCurrencies();
+        _balancesSaved = _saveService.HasKey(SaveLoadKeys.CURRENCY_KEY);
         _saveService.Save(SaveLoadKeys.GRID_OBJECT_PRICE_KEY, _priceService.GetCurrentPriceForGridObject().CurrentValue);
         foreach (var service in _currencyServiceProvider.GetAllSources())
         {
@@ -155,9 +173,14 @@ public sealed class GameLoader : Component
         _timeService.UpdateLastSessionTime();
     }
 
+    /// <summary>
+    /// Records the first entry, but only once this run has saved its balances (the first-launch money with them): a
+    /// run closed before its first save would otherwise lose that money for good, as the next launch would neither
+    /// grant it nor find it saved.
+    /// </summary>
     private void CheckIfFirstEntry()
     {
-        if (_stateService.IsFirstEnter)
+        if (_stateService.IsFirstEnter && _balancesSaved)
         {
             _saveService.Save(SaveLoadKeys.IS_NOT_FIRST_ENTER_KEY, true);
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ParcelYard.Engine.Storage;
 using ParcelYard.Systems;
 using ParcelYard.Utility;
 
@@ -18,6 +19,7 @@ public record struct GridPosition(int x, int y)
     public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "({0}, {1})", x, y);
 }
 
+[StoredAs(nameof(GridObjectDto))]
 public sealed class GridObjectDto
 {
     public GridObjectType Type { get; set; }
@@ -27,6 +29,7 @@ public sealed class GridObjectDto
     public GridPosition Position { get; set; }
 }
 
+[StoredAs(nameof(GridCellDto))]
 public sealed class GridCellDto
 {
     public GridPosition Position { get; set; }
@@ -84,7 +87,11 @@ public sealed class GameStateSaveLoadService : IGameStateSave, IGameStateLoad
             return;
         }
 
-        _saveService.Save(SaveLoadKeys.GRID_OBJECTS_KEY, _currentGridObjects);
+        if (!_saveService.TrySave(SaveLoadKeys.GRID_OBJECTS_KEY, _currentGridObjects))
+        {
+            return;
+        }
+
         _logger.Log(string.Format(CultureInfo.InvariantCulture, "Successfully saved state with objects {0}", _currentGridObjects.Count), nameof(SaveState));
         foreach (var gridObject in _currentGridObjects)
         {
@@ -102,6 +109,13 @@ public sealed class GameStateSaveLoadService : IGameStateSave, IGameStateLoad
         if (loaded is null || loaded.Count == 0)
         {
             _logger.LogWarning("No grid objects to spawn", nameof(LoadState));
+            return Task.FromResult<List<GridObjectDto>?>(null);
+        }
+
+        if (loaded.Contains(null!))
+        {
+            _saveService.ReportUnreadable(SaveLoadKeys.GRID_OBJECTS_KEY, "a grid object record is empty");
+            _logger.LogError("Saved grid objects are unreadable: a record is empty.", nameof(LoadState));
             return Task.FromResult<List<GridObjectDto>?>(null);
         }
 
@@ -139,13 +153,21 @@ public sealed class CastleLevelSaveLoadService : ICastleLevelSaveService, ICastl
 
     public void SaveCurrentLevel(int currentLevel)
     {
-        _saveService.Save(SaveLoadKeys.CURRENT_CASTLE_LEVEL_KEY, currentLevel);
+        if (!_saveService.TrySave(SaveLoadKeys.CURRENT_CASTLE_LEVEL_KEY, currentLevel))
+        {
+            return;
+        }
+
         _logger.Log("Castle Level saved" + currentLevel.ToString(CultureInfo.InvariantCulture), nameof(SaveCurrentLevel));
     }
 
     public void SaveCurrentProgression(int progression)
     {
-        _saveService.Save(SaveLoadKeys.CURRENT_CASTLE_PROGRESSION_KEY, progression);
+        if (!_saveService.TrySave(SaveLoadKeys.CURRENT_CASTLE_PROGRESSION_KEY, progression))
+        {
+            return;
+        }
+
         _logger.Log("Castle Progression saved" + progression.ToString(CultureInfo.InvariantCulture), nameof(SaveCurrentProgression));
     }
 

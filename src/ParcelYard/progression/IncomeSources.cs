@@ -137,7 +137,11 @@ public abstract class IncomeService : ICurrencySourceService
             records.Add(new CurrencySourceDto(source.Id, source.OutputType, source.OutputAmount));
         }
 
-        _saveService.Save(SaveKey, records);
+        if (!_saveService.TrySave(SaveKey, records))
+        {
+            return;
+        }
+
         Logger.Log(string.Format(CultureInfo.InvariantCulture, "Saved {0} {1} sources.", records.Count, CurrencyWord), nameof(SaveSources));
     }
 
@@ -150,6 +154,18 @@ public abstract class IncomeService : ICurrencySourceService
         }
 
         var records = _saveService.Load(SaveKey, new List<CurrencySourceDto>());
+        foreach (var record in records)
+        {
+            if (record is null || string.IsNullOrEmpty(record.Id))
+            {
+                // Loaded as absent: the sources stay as they are, and the store keeps the file aside.
+                var problem = record is null ? "a source record is empty" : "a source record has no id";
+                _saveService.ReportUnreadable(SaveKey, problem);
+                Logger.LogError("Saved " + CurrencyWord + " sources are unreadable: " + problem + ".", nameof(LoadSources));
+                return;
+            }
+        }
+
         foreach (var record in records)
         {
             if (record.OutputType != SupportedCurrencyType)
@@ -360,7 +376,7 @@ public sealed class GoldGenerationService : IGoldGenerationService, IDisposable
             sum += source.OutputAmount * intervals;
         }
 
-        var gold = Math.Max(0f, (float)sum);
+        var gold = Math.Clamp((float)sum, 0f, float.MaxValue);
         _totalEarned = gold;
         _currencyService.AddCurrency(CurrencyType.Money, gold);
         _logger.Log(string.Format(CultureInfo.InvariantCulture, "Offline gold generated: {0}, time elapsed {1}, max elapse time {2}", gold, elapsed, max), caller);
@@ -398,7 +414,7 @@ public sealed class GoldGenerationService : IGoldGenerationService, IDisposable
                 sum += source.OutputAmount;
             }
 
-            total = (float)sum;
+            total = Math.Min((float)sum, float.MaxValue);
         }
 
         _totalPerInterval.Value = total;

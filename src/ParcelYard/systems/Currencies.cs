@@ -123,11 +123,11 @@ public sealed class CurrencyService : ICurrencyService
             var balance = _held[type];
             if (balance is CurrencyWithMax withMax)
             {
-                withMax.SetCurrentWithClamp(withMax.Current + amount);
+                withMax.SetCurrentWithClamp(Finite(withMax.Current + amount));
             }
             else
             {
-                balance.SetCurrent(balance.Current + amount);
+                balance.SetCurrent(Finite(balance.Current + amount));
             }
 
             Notify(type);
@@ -148,7 +148,8 @@ public sealed class CurrencyService : ICurrencyService
                 return;
             }
 
-            _held[type] = type == CurrencyType.Energy ? new CurrencyWithMax(amount, max) : new Currency(amount);
+            amount = Finite(amount);
+            _held[type] = type == CurrencyType.Energy ? new CurrencyWithMax(amount, float.IsNaN(max) ? 0f : Finite(max)) : new Currency(amount);
             Notify(type);
         }
     }
@@ -211,6 +212,9 @@ public sealed class CurrencyService : ICurrencyService
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Changed {0} {1}. New balance: {2}", amount, type, balance.Current);
         _logger.Log(line, nameof(LogCurrencyUpdate));
     }
+
+    /// <summary>Beyond the largest float a balance is held there: an infinite one could never be saved again.</summary>
+    private static float Finite(float value) => Math.Clamp(value, -float.MaxValue, float.MaxValue);
 
     private ReactiveProperty<ICurrency> GetOrAdd(CurrencyType type)
     {

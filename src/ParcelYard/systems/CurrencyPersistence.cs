@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Text;
+using ParcelYard.Engine.Storage;
 using ParcelYard.Utility;
 using R3;
 
 namespace ParcelYard.Systems;
 
 /// <summary>The saved form of one balance.</summary>
+[StoredAs(nameof(CurrencyDto))]
 public sealed class CurrencyDto
 {
     public string Type = "";
@@ -25,6 +27,7 @@ public sealed class CurrencyDto
 }
 
 /// <summary>The saved form of one income source.</summary>
+[StoredAs(nameof(CurrencySourceDto))]
 public sealed class CurrencySourceDto
 {
     public string Id = "";
@@ -91,8 +94,10 @@ public sealed class CurrencySaveLoadService : ICurrencySave, ICurrencyLoad
             record.Add(type.ToString(), ToDto(balance));
         }
 
-        _saveService.Save(SaveLoadKeys.CURRENCY_KEY, record);
-        LogSave(all);
+        if (_saveService.TrySave(SaveLoadKeys.CURRENCY_KEY, record))
+        {
+            LogSave(all);
+        }
     }
 
     public void SaveCurrency(CurrencyType currencyType)
@@ -104,7 +109,11 @@ public sealed class CurrencySaveLoadService : ICurrencySave, ICurrencyLoad
             return;
         }
 
-        _saveService.Save(SaveLoadKeys.Composite(SaveLoadKeys.CURRENCY_KEY, currencyType), ToDto(balance));
+        if (!_saveService.TrySave(SaveLoadKeys.Composite(SaveLoadKeys.CURRENCY_KEY, currencyType), ToDto(balance)))
+        {
+            return;
+        }
+
         _logger.Log(string.Format(CultureInfo.InvariantCulture, "{0} currency saved successfully.", currencyType), nameof(SaveCurrency));
     }
 
@@ -113,10 +122,20 @@ public sealed class CurrencySaveLoadService : ICurrencySave, ICurrencyLoad
         var record = _saveService.Load(SaveLoadKeys.CURRENCY_KEY, new Dictionary<string, CurrencyDto>());
         var loaded = new Dictionary<CurrencyType, ICurrency>();
 
-        // Parse everything first, so a bad entry changes no balance.
-        foreach (var (name, dto) in record)
+        // Parse everything first, so a bad entry changes no balance; the record then counts as absent, so the
+        // game goes on with the balances it has.
+        try
         {
-            loaded[ParseType(name)] = FromDto(dto);
+            foreach (var (name, dto) in record)
+            {
+                loaded[ParseType(name)] = FromDto(name, dto);
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            _saveService.ReportUnreadable(SaveLoadKeys.CURRENCY_KEY, e.Message);
+            _logger.LogError("Saved currencies are unreadable: " + e.Message, nameof(LoadCurrencies));
+            return Task.FromResult(new Dictionary<CurrencyType, ICurrency>());
         }
 
         foreach (var (type, balance) in loaded)
@@ -130,11 +149,23 @@ public sealed class CurrencySaveLoadService : ICurrencySave, ICurrencyLoad
 
     public Task<ICurrency> LoadCurrency(CurrencyType currencyType)
     {
-        var dto = _saveService.Load<CurrencyDto?>(SaveLoadKeys.Composite(SaveLoadKeys.CURRENCY_KEY, currencyType), null);
-        ICurrency balance;
+        var key = SaveLoadKeys.Composite(SaveLoadKeys.CURRENCY_KEY, currencyType);
+        var dto = _saveService.Load<CurrencyDto?>(key, null);
+        ICurrency? balance = null;
         if (dto is not null)
         {
-            balance = FromDto(dto);
+            try
+            {
+                balance = FromDto(currencyType.ToString(), dto);
+            }
+            catch (InvalidOperationException e)
+            {
+                _saveService.ReportUnreadable(key, e.Message);
+            }
+        }
+
+        if (balance is not null)
+        {
             Hand(currencyType, balance);
             _logger.Log(string.Format(CultureInfo.InvariantCulture, "{0} currency loaded: {1}", currencyType, balance.Current), nameof(LoadCurrency));
         }
@@ -171,8 +202,9 @@ public sealed class CurrencySaveLoadService : ICurrencySave, ICurrencyLoad
         _ => throw new InvalidOperationException("Unsupported currency type."),
     };
 
-    private static ICurrency FromDto(CurrencyDto dto) => dto.Type switch
+    private static ICurrency FromDto(string name, CurrencyDto? dto) => dto?.Type switch
     {
+        null => throw new InvalidOperationException("No record for " + name),
         nameof(CurrencyWithMax) => new CurrencyWithMax(dto.Current, dto.Max),
         nameof(Currency) => new Currency(dto.Current),
         _ => throw new InvalidOperationException("Unknown currency type: " + dto.Type),

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using ParcelYard.Utility;
 
 namespace ParcelYard.Systems;
@@ -30,6 +31,8 @@ public sealed class DataHashingService : IDataHashingService
 /// <summary>A saved value with the moment it was made and its fingerprint.</summary>
 public readonly struct SaveData<T> : IEquatable<SaveData<T>>
 {
+    // Named for the store: without it a struct is read back through its implicit empty constructor, as the default.
+    [JsonConstructor]
     public SaveData(T data, DateTime timestamp, string? hash)
     {
         Data = data;
@@ -147,7 +150,10 @@ public sealed class CloudSave : ISaveService
 
     public Task Warmup() => throw new NotImplementedException();
 
-    public void Dispose() => throw new NotImplementedException();
+    // The container disposes what it holds when a scope ends; a throwing Dispose would break that teardown.
+    public void Dispose()
+    {
+    }
 }
 
 public sealed class HybridSaveService : ISaveService, INetworkSaveService
@@ -160,7 +166,9 @@ public sealed class HybridSaveService : ISaveService, INetworkSaveService
 
     public Task Warmup() => throw new NotImplementedException();
 
-    public void Dispose() => throw new NotImplementedException();
+    public void Dispose()
+    {
+    }
 
     public Task SyncToCloud<T>(string key, T data) => throw new NotImplementedException();
 }

@@ -5,7 +5,9 @@ namespace ParcelYard.Systems;
 
 /// <summary>
 /// The save service over the engine's key-value store. Every call goes straight to the store, before or after the
-/// warm-up; a save that fails for lack of storage or permission is logged and not retried.
+/// warm-up. A save that cannot be written is logged with its path and cause and not retried. A value that cannot be
+/// read (another type, a malformed entry, nothing where a record belongs) is logged with its key and the caller gets
+/// its default, so one bad entry never stops the game; the file is kept aside before anything overwrites it.
 /// </summary>
 public sealed class LocalSaveService : ISaveService
 {
@@ -34,28 +36,66 @@ public sealed class LocalSaveService : ISaveService
 
     public bool HasKey(string key) => store.HasKey(key);
 
-    public void Save<T>(string key, T data)
+    public void Save<T>(string key, T data) => TrySave(key, data);
+
+    public bool TrySave<T>(string key, T data)
     {
         SaveObserver?.Invoke(key);
         try
         {
             store.Save(key, data);
+            return true;
         }
-        catch (UnauthorizedAccessException)
+        catch (SaveWriteException e)
         {
-            engine.Log.Error(PermissionMessage);
+            engine.Log.Error(Describe(key, e));
         }
-        catch (System.Security.SecurityException)
+        catch (UnauthorizedAccessException e)
         {
-            engine.Log.Error(PermissionMessage);
+            engine.Log.Error(PermissionMessage + ": " + e.Message);
         }
-        catch (IOException)
+        catch (System.Security.SecurityException e)
         {
-            engine.Log.Error(StorageMessage);
+            engine.Log.Error(PermissionMessage + ": " + e.Message);
+        }
+        catch (IOException e)
+        {
+            engine.Log.Error(StorageMessage + ": " + e.Message);
+        }
+
+        return false;
+    }
+
+    public T Load<T>(string key, T defaultValue)
+    {
+        if (!HasKey(key))
+        {
+            return defaultValue;
+        }
+
+        try
+        {
+            var value = store.Load(key, defaultValue);
+            if (value is null && defaultValue is not null)
+            {
+                ReportUnreadable(key, "it holds nothing where a value belongs");
+                return defaultValue;
+            }
+
+            return value;
+        }
+        catch (Exception e) when (e is StoreTypeException or UnreadableValueException)
+        {
+            ReportUnreadable(key, e.Message);
+            return defaultValue;
         }
     }
 
-    public T Load<T>(string key, T defaultValue) => HasKey(key) ? store.Load(key, defaultValue) : defaultValue;
+    public void ReportUnreadable(string key, string problem)
+    {
+        engine.Log.Error($"Could not load save key '{key}' ({problem}); using its default.");
+        store.KeepDamagedCopy("key '" + key + "'");
+    }
 
     public Task Warmup()
     {
@@ -67,4 +107,12 @@ public sealed class LocalSaveService : ISaveService
     public void Dispose()
     {
     }
+
+    // The two fixed messages only where they are true; otherwise the path and what is in the way.
+    private static string Describe(string key, SaveWriteException e) => e.Failure switch
+    {
+        SaveWriteFailure.NoPermission => PermissionMessage + ": " + e.Message,
+        SaveWriteFailure.NoSpace => StorageMessage + ": " + e.Message,
+        _ => $"Could not save '{key}': {e.Message}",
+    };
 }

@@ -25,6 +25,21 @@ public interface ISaveService : IServicePreloader
     void Save<T>(string key, T data);
 
     T Load<T>(string key, T defaultValue);
+
+    /// <summary>As <see cref="Save{T}"/>, and answers whether the value was written (a failure is logged either way).</summary>
+    bool TrySave<T>(string key, T data)
+    {
+        Save(key, data);
+        return true;
+    }
+
+    /// <summary>
+    /// A caller found the value under <paramref name="key"/> unusable and goes on with its default: logs it and keeps
+    /// the save file aside before anything overwrites it.
+    /// </summary>
+    void ReportUnreadable(string key, string problem)
+    {
+    }
 }
 
 /// <summary>Keys of the save store; composite keys are built by their writers from these.</summary>

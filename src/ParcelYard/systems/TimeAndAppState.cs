@@ -26,7 +26,16 @@ public sealed class TimeService : ITimeService
     public TimeSpan GetElapsedTimeSinceLastSession() =>
         new(UtcNow.Ticks - _saveService.Load(SaveLoadKeys.LAST_SESSION_KEY, DateTime.MinValue).Ticks);
 
-    public void UpdateLastSessionTime() => _saveService.Save(SaveLoadKeys.LAST_SESSION_KEY, UtcNow);
+    /// <summary>
+    /// Records now as the last session, but never a moment before the one recorded: after the device clock was set
+    /// back, setting it right again would otherwise count the same span away twice.
+    /// </summary>
+    public void UpdateLastSessionTime()
+    {
+        var now = UtcNow;
+        var saved = _saveService.Load(SaveLoadKeys.LAST_SESSION_KEY, DateTime.MinValue);
+        _saveService.Save(SaveLoadKeys.LAST_SESSION_KEY, saved > now ? saved : now);
+    }
 
     public TimeSpan GetElapsedTimeSince(DateTime stateUpgradeStartTime) => new(UtcNow.Ticks - stateUpgradeStartTime.Ticks);
 }

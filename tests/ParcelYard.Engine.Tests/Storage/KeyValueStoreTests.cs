@@ -145,11 +145,8 @@ public sealed class KeyValueStoreTests : IDisposable
         { "float as int", s => s.Save("k", 1.5f), s => s.Load("k", 0), "float", "int" },
         { "double as float", s => s.Save("k", 1.5), s => s.Load("k", 0f), "double", "float" },
         { "string as datetime", s => s.Save("k", "2026-01-01"), s => s.Load("k", DateTime.MinValue), "string", "datetime" },
-        { "record as another", s => s.Save("k", new FieldDto()), s => s.Load<PropertyDto?>("k", null), typeof(FieldDto).FullName!, typeof(PropertyDto).FullName! },
-        {
-            "list as array", s => s.Save("k", new List<FieldDto>()), s => s.Load<FieldDto[]?>("k", null),
-            "System.Collections.Generic.List<" + typeof(FieldDto).FullName + ">", typeof(FieldDto).FullName + "[]"
-        },
+        { "record as another", s => s.Save("k", new FieldDto()), s => s.Load<PropertyDto?>("k", null), "FieldDto", "PropertyDto" },
+        { "list as array", s => s.Save("k", new List<FieldDto>()), s => s.Load<FieldDto[]?>("k", null), "List<FieldDto>", "FieldDto[]" },
     };
 
     [Theory]
@@ -246,7 +243,7 @@ public sealed class KeyValueStoreTests : IDisposable
         var crashing = new FaultyFileSystem((op, path) => op == "move" && path == fx.FilePath, () => new IOException("power cut"), crash: true);
         var doomed = fx.Open(crashing);
 
-        Assert.Throws<IOException>(() => doomed.Save("k", 2));
+        Assert.ThrowsAny<IOException>(() => doomed.Save("k", 2));
 
         Assert.True(crashing.FaultHit);
         Assert.True(File.Exists(fx.TempPath), "the crash left the new file half-way");
@@ -275,9 +272,10 @@ public sealed class KeyValueStoreTests : IDisposable
         var failing = fx.Open(new FaultyFileSystem((op, path) => op == operation && (path == fx.TempPath || path == fx.FilePath), fault, crash: false));
         failing.Initialize();
 
-        var thrown = Assert.ThrowsAny<Exception>(() => failing.Save("k", 2));
+        var thrown = Assert.Throws<SaveWriteException>(() => failing.Save("k", 2));
 
-        Assert.IsType(fault().GetType(), thrown);
+        Assert.IsType(fault().GetType(), thrown.InnerException);
+        Assert.Contains(fx.FilePath, thrown.Message, StringComparison.Ordinal);
         Assert.Equal(before, File.ReadAllBytes(fx.FilePath));
         Assert.Equal(1, failing.Load("k", 0));
         Assert.False(File.Exists(fx.TempPath));
@@ -300,7 +298,7 @@ public sealed class KeyValueStoreTests : IDisposable
         { "empty", _ => [] },
         { "zeros", good => new byte[good.Length] },
         { "other json", _ => Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "malformed entry", _ => Encoding.UTF8.GetBytes("{\"format\":\"ParcelYard.KeyValueStore\",\"version\":1,\"entries\":{\"k\":5}}") },
+        { "version zero", _ => Encoding.UTF8.GetBytes("{\"format\":\"ParcelYard.KeyValueStore\",\"version\":0,\"entries\":{}}") },
     };
 
     [Theory]

@@ -120,6 +120,8 @@ internal sealed class FaultyFileSystem : IFileSystem
         return File.Exists(path);
     }
 
+    public bool DirectoryExists(string path) => Directory.Exists(path);
+
     public byte[] ReadAllBytes(string path)
     {
         Check("read", path);

@@ -97,22 +97,20 @@ public sealed class BootTests
     }
 
     [Fact]
-    public void A_failing_start_step_leaves_the_cover_up_and_the_game_scene_unloaded()
+    public void A_balance_the_start_cannot_restore_is_logged_and_the_game_scene_still_loads()
     {
         using var folder = new SaveFolder();
         var store = folder.ReadStore();
 
-        // A balance under a currency the game does not know: loading the balances fails.
+        // A balance under a currency the game does not know: that record loads as absent.
         store.Save(SaveLoadKeys.CURRENCY_KEY, new Dictionary<string, CurrencyDto> { ["Gold"] = new("Currency", 5, 0) });
 
         using var game = new GameBoot(folder.Path);
         game.Host.Step(120);
 
-        Assert.False(game.InGameScene);
-        Assert.Null(game.ActiveState);
-        Assert.True(game.Resolve<LoadingCurtain>().transitionCurtain!.GameObject.ActiveInHierarchy);
-        Assert.NotEmpty(game.Host.Log.Messages(LogLevel.Error));
-        Assert.Empty(game.Resolve<IAppStateService>().OnAppPause); // it never reached its subscriptions
+        Assert.True(game.InGameScene);
+        Assert.Contains(game.Host.Log.Messages(LogLevel.Error), line => line.Contains("'Currencies'", StringComparison.Ordinal));
+        Assert.NotEmpty(game.Resolve<IAppStateService>().OnAppPause);
     }
 
     [Fact]

@@ -236,3 +236,32 @@ public sealed class GoldGenerationTests
         Assert.Equal(0f, f.Service.GetGeneratedGoldSinceLastAccess());
     }
 }
+
+public sealed class OfflineClockTests
+{
+    [Fact]
+    public void A_clock_set_back_then_right_again_pays_the_time_away_once()
+    {
+        using var f = new GoldFixture();
+        f.AddSources(1);
+        var start = f.Host.Clock.GetUtcNow();
+        f.RecordSession();
+
+        // An hour later the player sets the device clock back two hours: nothing is paid, the session stays.
+        f.Host.Clock.Set(start.AddHours(-1));
+        f.CalculateOffline();
+        Assert.Equal(0f, f.Money);
+        Assert.Equal(start.UtcDateTime, f.SavedSession);
+
+        // Played a while on the wrong clock, then the clock is put right, one hour after the first session.
+        f.Host.Clock.Set(start.AddMinutes(-30));
+        f.RecordSession();
+        Assert.Equal(start.UtcDateTime, f.SavedSession);
+        f.Host.Clock.Set(start.AddHours(1));
+        f.CalculateOffline();
+
+        Assert.Equal(3600f, f.Money, 1);
+        f.CalculateOffline();
+        Assert.Equal(3600f, f.Money, 1);
+    }
+}

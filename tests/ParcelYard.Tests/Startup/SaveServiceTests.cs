@@ -82,63 +82,73 @@ public sealed class SaveServiceTests
         Assert.Equal(expected, read);
     }
 
-    public static TheoryData<string, string> Failures => new()
+    /// <summary>What is put in the way, where, and the words the error line must (and must not) carry.</summary>
+    public static TheoryData<string, string, string, string[]> Failures => new()
     {
-        // The temp file the store writes first is a folder: the write is refused as a permission failure.
-        { "folder", LocalSaveService.PermissionMessage },
-        // The temp file leads to a device that is always full: the write fails as an I/O error.
-        { "full", LocalSaveService.StorageMessage },
+        // A stray folder where the store writes its temporary file: something is in the way, not a permission.
+        { "temp folder", ".tmp", "a folder is in the place of the temporary file", [LocalSaveService.PermissionMessage, LocalSaveService.StorageMessage] },
+        // A folder where the save file itself goes.
+        { "file folder", "", "a folder is in the place of the file", [LocalSaveService.PermissionMessage, LocalSaveService.StorageMessage] },
+        // The temp file leads to a device that is always full: that one is a lack of storage space.
+        { "full", ".tmp", LocalSaveService.StorageMessage, [LocalSaveService.PermissionMessage] },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_save_the_store_cannot_write_is_logged_and_not_raised(string trap, string message)
+    public void A_save_the_store_cannot_write_is_logged_with_path_and_cause_and_not_raised(string trap, string suffix, string cause, string[] wrongCauses)
     {
         Assert.Equal("Could not save as you do not have the required permissions", LocalSaveService.PermissionMessage);
         Assert.Equal("The file is open elsewhere or there is not enough storage space", LocalSaveService.StorageMessage);
         using var host = new HeadlessHost();
         var save = Service(host);
         Assert.False(save.HasKey("price")); // the store has read the folder; a stray temp file would now be taken away
-        var temp = Path.Combine(host.SaveFolder, KeyValueStore.DefaultFileName + ".tmp");
-        if (trap == "folder")
+        var blocked = Path.Combine(host.SaveFolder, KeyValueStore.DefaultFileName + suffix);
+        if (trap == "full")
         {
-            Directory.CreateDirectory(temp);
+            File.CreateSymbolicLink(blocked, "/dev/full");
         }
         else
         {
-            File.CreateSymbolicLink(temp, "/dev/full");
+            Directory.CreateDirectory(blocked);
         }
 
-        save.Save("price", 12.5f);
+        Assert.False(save.TrySave("price", 12.5f));
 
-        Assert.Equal(new[] { message }, host.Log.Messages(LogLevel.Error));
+        var line = Assert.Single(host.Log.Messages(LogLevel.Error));
+        Assert.Contains(cause, line, StringComparison.Ordinal);
+        Assert.Contains(blocked, line, StringComparison.Ordinal);
+        Assert.All(wrongCauses, wrong => Assert.DoesNotContain(wrong, line, StringComparison.Ordinal));
         Assert.False(save.HasKey("price"));
 
         // Not retried: once the trap is gone, the next save is written.
-        if (Directory.Exists(temp))
+        if (Directory.Exists(blocked))
         {
-            Directory.Delete(temp);
+            Directory.Delete(blocked);
         }
         else
         {
-            File.Delete(temp);
+            File.Delete(blocked);
         }
 
-        save.Save("price", 12.5f);
+        Assert.True(save.TrySave("price", 12.5f));
         Assert.Equal(12.5f, save.Load("price", 0f));
         Assert.Single(host.Log.Messages(LogLevel.Error));
     }
 
     [Fact]
-    public void Other_store_errors_reach_the_caller()
+    public void NaN_reaches_the_caller_and_a_value_of_another_type_loads_as_the_default_with_an_error()
     {
         using var host = new HeadlessHost();
         var save = Service(host);
 
         Assert.Throws<ArgumentException>(() => save.Save("price", float.NaN));
         save.Save("price", 3f);
-        Assert.Throws<StoreTypeException>(() => save.Load("price", false));
         Assert.Empty(host.Log.Messages(LogLevel.Error));
+
+        Assert.True(save.Load("price", true));
+        var line = Assert.Single(host.Log.Messages(LogLevel.Error));
+        Assert.Contains("'price'", line, StringComparison.Ordinal);
+        Assert.Equal(3f, save.Load("price", 0f)); // the value itself stays
     }
 
     [Fact]

@@ -181,7 +181,7 @@ public sealed class CurrencyPersistenceTests
     [InlineData(" Money")]
     [InlineData("Money, Diamond")]
     [InlineData("")]
-    public void A_record_with_a_name_the_enum_does_not_define_is_refused_with_nothing_changed(string badName)
+    public void A_record_with_a_name_the_enum_does_not_define_is_reported_with_nothing_changed(string badName)
     {
         currencies.SetCurrency(CurrencyType.Money, 11, 0);
         currencies.SetCurrency(CurrencyType.Diamond, 22, 0);
@@ -193,29 +193,43 @@ public sealed class CurrencyPersistenceTests
             ["Energy"] = new("CurrencyWithMax", 50, 100),
         });
 
-        Assert.ThrowsAny<ArgumentException>(() => { _ = persistence.LoadCurrencies(); });
+        var loaded = Completed.Result(persistence.LoadCurrencies());
 
+        Assert.Empty(loaded);
         Assert.Equal(11f, currencies.GetCurrency(CurrencyType.Money)!.Current);
         Assert.Equal(22f, currencies.GetCurrency(CurrencyType.Diamond)!.Current);
         Assert.Equal(0f, currencies.GetCurrency(CurrencyType.Energy)!.Current);
         Assert.Equal(3, currencies.GetAllCurrencies().Count);
-        Assert.Empty(logger.Lines);
+        var (key, problem) = Assert.Single(store.Unreadable);
+        Assert.Equal("Currencies", key);
+        Assert.Contains("'" + badName + "'", problem, StringComparison.Ordinal);
+        Assert.Equal(LoggedLevel.Error, Assert.Single(logger.Lines).Level);
     }
 
-    [Fact]
-    public void A_record_of_an_unknown_kind_is_refused_with_nothing_changed()
+    public static TheoryData<string, CurrencyDto?, string> BadRecords() => new()
     {
+        { "unknown kind", new CurrencyDto("Gems", 5, 0), "Unknown currency type: Gems" },
+        { "no kind", new CurrencyDto { Type = null! }, "No record for Diamond" },
+        { "null record", null, "No record for Diamond" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRecords))]
+    public void A_record_that_makes_no_balance_is_reported_with_nothing_changed(string name, CurrencyDto? bad, string problem)
+    {
+        _ = name;
         currencies.SetCurrency(CurrencyType.Money, 11, 0);
-        store.Save("Currencies", new Dictionary<string, CurrencyDto>
+        store.Save("Currencies", new Dictionary<string, CurrencyDto?>
         {
             ["Money"] = new("Currency", 999, 0),
-            ["Diamond"] = new("Gems", 5, 0),
+            ["Diamond"] = bad,
         });
 
-        var error = Assert.Throws<InvalidOperationException>(() => { _ = persistence.LoadCurrencies(); });
+        var loaded = Completed.Result(persistence.LoadCurrencies());
 
-        Assert.Equal("Unknown currency type: Gems", error.Message);
+        Assert.Empty(loaded);
         Assert.Equal(11f, currencies.GetCurrency(CurrencyType.Money)!.Current);
+        Assert.Equal(("Currencies", problem), Assert.Single(store.Unreadable));
     }
 
     [Fact]
@@ -290,14 +304,16 @@ public sealed class CurrencyPersistenceTests
         Assert.Equal(2, store.SavedKeys.Count);
     }
 
+    // What the saved records hold on disk is pinned by booting a committed save file (SaveBootTests), not by
+    // reflecting over their fields.
     [Fact]
-    public void Saved_records_keep_their_field_order_and_constructor()
+    public void Saved_records_take_their_values_in_order_through_their_constructors()
     {
         var source = new CurrencySourceDto("mine-1", CurrencyType.Money, 2.5f);
+        var balance = new CurrencyDto("CurrencyWithMax", 3, 9);
 
         Assert.Equal(("mine-1", CurrencyType.Money, 2.5f), (source.Id, source.OutputType, source.OutputAmount));
-        Assert.Equal(new[] { "Type", "Current", "Max" }, typeof(CurrencyDto).GetFields().Select(f => f.Name));
-        Assert.Equal(new[] { "Id", "OutputType", "OutputAmount" }, typeof(CurrencySourceDto).GetFields().Select(f => f.Name));
+        Assert.Equal(("CurrencyWithMax", 3f, 9f), (balance.Type, balance.Current, balance.Max));
     }
 
     private static void AssertDto(string type, float current, float max, CurrencyDto dto) =>

@@ -215,12 +215,10 @@ public sealed class CloudStubTests
         { "CloudSave.Save", () => new CloudSave().Save("k", 1) },
         { "CloudSave.Load", () => new CloudSave().Load("k", 1) },
         { "CloudSave.Warmup", () => new CloudSave().Warmup() },
-        { "CloudSave.Dispose", () => new CloudSave().Dispose() },
         { "HybridSaveService.HasKey", () => new HybridSaveService().HasKey("k") },
         { "HybridSaveService.Save", () => new HybridSaveService().Save("k", 1) },
         { "HybridSaveService.Load", () => new HybridSaveService().Load("k", 1) },
         { "HybridSaveService.Warmup", () => new HybridSaveService().Warmup() },
-        { "HybridSaveService.Dispose", () => new HybridSaveService().Dispose() },
         { "HybridSaveService.SyncToCloud", () => new HybridSaveService().SyncToCloud("k", 1) },
         { "CloudDataLoader.LoadData", () => new CloudDataLoader().LoadData("k", 1) },
         { "DataConflictResolutionService.ResolveConflict", () => new DataConflictResolutionService().ResolveConflict("k", 1, null, null) },
@@ -232,6 +230,13 @@ public sealed class CloudStubTests
     {
         _ = name;
         Assert.Throws<NotImplementedException>(call);
+    }
+
+    [Fact]
+    public void Disposing_a_cloud_stub_does_nothing_so_a_scope_holding_one_can_end()
+    {
+        new CloudSave().Dispose();
+        new HybridSaveService().Dispose();
     }
 
     [Fact]

@@ -42,6 +42,11 @@ internal sealed class InMemorySaveService : ISaveService
 
     public IReadOnlyDictionary<string, object?> Values => values;
 
+    /// <summary>Every value a caller reported as unusable, in order.</summary>
+    public List<(string Key, string Problem)> Unreadable { get; } = new();
+
+    public void ReportUnreadable(string key, string problem) => Unreadable.Add((key, problem));
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public void Save<T>(string key, T data)
