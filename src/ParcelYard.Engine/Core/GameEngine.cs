@@ -175,7 +175,7 @@ public sealed partial class GameEngine : IDisposable
             try
             {
                 lifecycle.RunUpdaters(Component.Callbacks.FixedUpdate);
-                Physics.Step(Time.FixedDeltaTime);
+                Physics.Step();
             }
             finally
             {

@@ -48,7 +48,7 @@ public sealed class PhysicsAllocationTests : IDisposable
                     ? new Vector3(0.2f, 0, (phase / 30 % 2 == 0) ? 0.45f : -0.45f)
                     : new Vector3(-0.2f, 0, (phase / 30 % 2 == 0) ? 0.45f : -0.45f);
                 player.Move(motion);
-                engine.Physics.Step(1f / 60f);
+                engine.Physics.Step();
             }
         }
 
