@@ -117,9 +117,7 @@ public sealed class FrameLoopTests : IDisposable
         });
         host.Step(30);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = TestKit.AllocatedBy(() => host.Step(60));
 
         Assert.Equal(0, allocated);
     }

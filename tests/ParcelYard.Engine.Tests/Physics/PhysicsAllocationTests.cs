@@ -1,6 +1,6 @@
 using System.Numerics;
 using ParcelYard.Engine.Hosting;
-using static ParcelYard.Engine.Tests.Physics.PhysicsKit;
+using static ParcelYard.Engine.Tests.PhysicsKit;
 
 namespace ParcelYard.Engine.Tests.Physics;
 
@@ -55,9 +55,7 @@ public sealed class PhysicsAllocationTests : IDisposable
         Action walk = () => Walk(480);
         host.Run(walk);
         var enters = counter.Enters;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(walk);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = TestKit.AllocatedBy(() => host.Run(walk));
 
         Assert.Equal(0, allocated);
         Assert.True(counter.Enters > enters, "the walk should cross pads");

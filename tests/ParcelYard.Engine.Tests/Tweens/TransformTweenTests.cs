@@ -252,18 +252,13 @@ public sealed class TransformTweenTests : IDisposable
         Assert.Equal(new Vector3(2f), box.LocalScale);
     }
 
-    private sealed class Panel : Component, IAlphaTarget
-    {
-        public float Alpha { get; set; } = 1f;
-    }
-
     [Fact]
     public void Colours_and_fades_reach_their_ends_and_a_fade_leaves_the_channels_alone()
     {
         var (renderer, panel) = host.Run(() =>
         {
             var go = new GameObject("panel");
-            return (go.AddComponent<MeshRenderer>(), go.AddComponent<Panel>());
+            return (go.AddComponent<MeshRenderer>(), go.AddComponent<AlphaPanel>());
         });
         var red = new Color(1, 0, 0, 1);
         host.Run(() =>

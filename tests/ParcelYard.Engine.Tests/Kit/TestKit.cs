@@ -1,6 +1,6 @@
 using ParcelYard.Engine.Hosting;
 
-namespace ParcelYard.Engine.Tests.Tasks;
+namespace ParcelYard.Engine.Tests;
 
 /// <summary>A component whose Update and LateUpdate run the test's code.</summary>
 internal sealed class Hooks : Component
@@ -14,7 +14,7 @@ internal sealed class Hooks : Component
     protected internal override void LateUpdate() => OnLateUpdate?.Invoke();
 }
 
-internal static class TaskTestKit
+internal static class TestKit
 {
     /// <summary>Bytes this thread allocated while <paramref name="action"/> ran.</summary>
     public static long AllocatedBy(Action action)

@@ -3,7 +3,7 @@ using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Engine.UI;
 
-namespace ParcelYard.Engine.Tests.UI;
+namespace ParcelYard.Engine.Tests;
 
 /// <summary>Records what the UI paints, so tests can read order, colours and areas.</summary>
 internal sealed class RecordingPainter : IUiPainter
