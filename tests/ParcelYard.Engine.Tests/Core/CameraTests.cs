@@ -18,16 +18,19 @@ public sealed class CameraTests : IDisposable
         return go.AddComponent<Camera>();
     });
 
-    [Fact]
-    public void Point_ahead_projects_to_the_centre_with_its_depth()
+    /// <summary>A point on the view axis lands on the centre; its depth is signed, so callers can drop points behind.</summary>
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(-5f)]
+    public void A_point_on_the_view_axis_projects_to_the_centre_with_its_signed_depth(float z)
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
         host.Run(() =>
         {
-            var s = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
+            var s = cam.WorldToScreenPoint(new Vector3(0, 0, z));
             Assert.Equal(960f, s.X, 2);
             Assert.Equal(540f, s.Y, 2);
-            Assert.Equal(10f, s.Z, 3);
+            Assert.Equal(z, s.Z, 3);
         });
     }
 
@@ -61,12 +64,5 @@ public sealed class CameraTests : IDisposable
             var along = Vector3.Dot(world - ray.Origin, ray.Direction);
             Assert.True(MathUtil.Approximately(world, ray.GetPoint(along), 1e-2f));
         });
-    }
-
-    [Fact]
-    public void Point_behind_the_camera_has_negative_depth()
-    {
-        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
-        host.Run(() => Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, -5)).Z < 0));
     }
 }
