@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace ParcelYard.Engine.Tweens;
 
 /// <summary>What a tween drives; the frame update switches on it instead of calling a delegate.</summary>
