@@ -1,4 +1,6 @@
+using System.Numerics;
 using ParcelYard.Engine.Hosting;
+using ParcelYard.Engine.Rendering;
 
 namespace ParcelYard.Engine.Tests;
 
@@ -25,4 +27,13 @@ internal static class TestKit
     }
 
     public static Hooks AddHooks(this HeadlessHost host, string name = "hooks") => host.Run(() => new GameObject(name).AddComponent<Hooks>());
+
+    /// <summary>A camera at <paramref name="position"/> turned by <paramref name="euler"/> degrees.</summary>
+    public static Camera AddCamera(this HeadlessHost host, Vector3 position, Vector3 euler) => host.Run(() =>
+    {
+        var go = new GameObject("Camera");
+        go.Transform.Position = position;
+        go.Transform.EulerAngles = euler;
+        return go.AddComponent<Camera>();
+    });
 }
