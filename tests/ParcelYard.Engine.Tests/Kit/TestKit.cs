@@ -28,6 +28,9 @@ internal static class TestKit
 
     public static Hooks AddHooks(this HeadlessHost host, string name = "hooks") => host.Run(() => new GameObject(name).AddComponent<Hooks>());
 
+    /// <summary>An empty object's transform, for tweens and moves.</summary>
+    public static Transform AddObject(this HeadlessHost host, string name = "box") => host.Run(() => new GameObject(name).Transform);
+
     /// <summary>A camera at <paramref name="position"/> turned by <paramref name="euler"/> degrees.</summary>
     public static Camera AddCamera(this HeadlessHost host, Vector3 position, Vector3 euler) => host.Run(() =>
     {
