@@ -49,21 +49,12 @@ public sealed partial class GameEngine : IDisposable
     [ThreadStatic]
     private static GameEngine? current;
 
-    private readonly List<Component> updaters = new();
-    private readonly List<Component> lateUpdaters = new();
-    private readonly List<Component> fixedUpdaters = new();
-    private readonly List<Component> pendingStart = new();
-    private readonly List<Component> startBatch = new();
-    private readonly List<Component> pendingAwake = new();
-    private readonly List<GameObject> destroyObjects = new();
-    private readonly List<Component> destroyComponents = new();
     private readonly List<GameObject> allObjects = new();
     private readonly List<IFrameHook> inputHooks = new();
     private readonly List<IFrameHook> lateHooks = new();
     private readonly List<IFrameHook> preRenderHooks = new();
-    private int buildDepth;
+    private readonly LifecycleDispatch lifecycle;
     private float fixedAccumulator;
-    private bool removalsPending;
     private bool quitRaised;
     private bool disposed;
 
@@ -71,6 +62,7 @@ public sealed partial class GameEngine : IDisposable
     {
         Time = new GameTime();
         Log = new EngineLog(() => Time.FrameCount);
+        lifecycle = new LifecycleDispatch(this, allObjects);
         UtcClock = utcClock ?? TimeProvider.System;
         SaveFolder = saveFolder ?? DefaultSaveFolder();
         Scenes = new SceneManager(this);
@@ -182,8 +174,8 @@ public sealed partial class GameEngine : IDisposable
             Time.InFixedStep = true;
             try
             {
-                RunUpdaters(fixedUpdaters, Component.Callbacks.FixedUpdate);
-                Physics.Step(Time.FixedDeltaTime);
+                lifecycle.RunUpdaters(Component.Callbacks.FixedUpdate);
+                Physics.Step();
             }
             finally
             {
@@ -198,8 +190,8 @@ public sealed partial class GameEngine : IDisposable
         }
 
         Scenes.Update();
-        RunStarts();
-        RunUpdaters(updaters, Component.Callbacks.Update);
+        lifecycle.RunStarts();
+        lifecycle.RunUpdaters(Component.Callbacks.Update);
 
         Scheduler.Pump();
         Waiters.ProcessFrame();
@@ -209,12 +201,12 @@ public sealed partial class GameEngine : IDisposable
 
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-        RunUpdaters(lateUpdaters, Component.Callbacks.LateUpdate);
+        lifecycle.RunUpdaters(Component.Callbacks.LateUpdate);
         RunHooks(lateHooks, FramePhase.Late);
 
         Waiters.ProcessEndOfFrame();
-        ProcessDestroyQueue();
-        CompactRemovals();
+        lifecycle.ProcessDestroyQueue();
+        lifecycle.CompactRemovals();
         RunHooks(preRenderHooks, FramePhase.PreRender);
         Time.EndFrame();
     }
@@ -223,14 +215,14 @@ public sealed partial class GameEngine : IDisposable
     public void RaisePause(bool paused)
     {
         using var scope = MakeCurrent();
-        Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        lifecycle.Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
         Invoke(ApplicationPaused, paused, "ApplicationPaused");
     }
 
     public void RaiseFocus(bool focused)
     {
         using var scope = MakeCurrent();
-        Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+        lifecycle.Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
         Invoke(ApplicationFocused, focused, "ApplicationFocused");
     }
 
@@ -244,7 +236,7 @@ public sealed partial class GameEngine : IDisposable
 
         quitRaised = true;
         using var scope = MakeCurrent();
-        Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        lifecycle.Broadcast(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         try
         {
             ApplicationQuitting?.Invoke();
@@ -265,462 +257,12 @@ public sealed partial class GameEngine : IDisposable
         using (MakeCurrent())
         {
             Scenes.Clear();
-            ProcessDestroyQueue();
+            lifecycle.ProcessDestroyQueue();
             Waiters.CancelAll();
             Tweens.KillAll();
         }
 
         disposed = true;
-    }
-
-    /// <summary>Holds back Awake of everything created until the matching <see cref="EndBuild"/>.</summary>
-    public void BeginBuild() => buildDepth++;
-
-    public void EndBuild()
-    {
-        if (buildDepth == 0)
-        {
-            throw new InvalidOperationException("EndBuild without BeginBuild.");
-        }
-
-        buildDepth--;
-        if (buildDepth > 0 || pendingAwake.Count == 0)
-        {
-            return;
-        }
-
-        var batch = pendingAwake.ToArray();
-        pendingAwake.Clear();
-        var ordered = batch.Select((c, i) => (c, i)).OrderBy(p => p.c.ExecutionOrder).ThenBy(p => p.i).Select(p => p.c).ToArray();
-        foreach (var component in ordered)
-        {
-            if (!component.Destroyed && !component.Awakened && component.GameObject.ActiveInHierarchy)
-            {
-                CallAwake(component);
-            }
-        }
-    }
-
-    public GameObject? FindByName(string name)
-    {
-        for (var i = 0; i < allObjects.Count; i++)
-        {
-            var go = allObjects[i];
-            if (!go.IsDestroyed && go.ActiveInHierarchy && go.Name == name)
-            {
-                return go;
-            }
-        }
-
-        return null;
-    }
-
-    public T? FindObjectOfType<T>(bool includeInactive = false)
-        where T : class => FindCore<T>(includeInactive, null);
-
-    public T[] FindObjectsOfType<T>(bool includeInactive = false)
-        where T : class
-    {
-        var results = new List<T>();
-        FindCore(includeInactive, results);
-        return results.ToArray();
-    }
-
-    internal void Register(GameObject gameObject) => allObjects.Add(gameObject);
-
-    internal void OnComponentAdded(Component component)
-    {
-        if (buildDepth > 0)
-        {
-            pendingAwake.Add(component);
-            return;
-        }
-
-        if (component.GameObject.ActiveInHierarchy)
-        {
-            CallAwake(component);
-        }
-    }
-
-    internal void OnObjectActivated(GameObject gameObject)
-    {
-        var components = gameObject.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            // A hook switched the object off again: the rest stay asleep.
-            if (!gameObject.ActiveInHierarchy)
-            {
-                return;
-            }
-
-            var c = components[i];
-            if (c.Destroyed || c is Transform)
-            {
-                continue;
-            }
-
-            if (!c.Awakened)
-            {
-                if (buildDepth == 0)
-                {
-                    CallAwake(c);
-                }
-                else if (!pendingAwake.Contains(c))
-                {
-                    // Switched on inside a build: awake with the build, as if it had been made there.
-                    pendingAwake.Add(c);
-                }
-            }
-            else if (c.Enabled && !c.EnableCalled)
-            {
-                CallEnable(c);
-            }
-        }
-    }
-
-    internal void OnObjectDeactivated(GameObject gameObject) => DisableComponents(gameObject, dying: false);
-
-    private void DisableComponents(GameObject gameObject, bool dying)
-    {
-        StopCoroutines(gameObject);
-        var components = gameObject.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            // A hook switched the object back on: the rest stay enabled.
-            if (!dying && gameObject.ActiveInHierarchy)
-            {
-                return;
-            }
-
-            var c = components[i];
-            if (c.EnableCalled && !c.Destroyed)
-            {
-                CallDisable(c);
-            }
-        }
-    }
-
-    internal void CallEnable(Component component)
-    {
-        if (component.EnableCalled)
-        {
-            return;
-        }
-
-        component.EnableCalled = true;
-        Safe(component, static c => c.OnEnable(), "OnEnable");
-        if (!component.Started && !component.StartQueued && !component.Destroyed)
-        {
-            component.StartQueued = true;
-            pendingStart.Add(component);
-        }
-    }
-
-    internal void CallDisable(Component component)
-    {
-        if (!component.EnableCalled)
-        {
-            return;
-        }
-
-        component.EnableCalled = false;
-        Safe(component, static c => c.OnDisable(), "OnDisable");
-    }
-
-    internal void QueueDestroy(GameObject gameObject)
-    {
-        gameObject.DestroyQueued = true;
-        destroyObjects.Add(gameObject);
-    }
-
-    internal void QueueDestroy(Component component)
-    {
-        component.DestroyQueued = true;
-        destroyComponents.Add(component);
-    }
-
-    /// <summary>
-    /// Destroys every object of a scene now (scene unload and engine shutdown). The frame lists drop them at the end
-    /// of the frame: a load started from Update may run while those lists are being walked.
-    /// </summary>
-    internal void DestroySceneObjectsNow(Scene scene)
-    {
-        var roots = scene.GetRootGameObjects();
-        foreach (var root in roots)
-        {
-            DestroyNow(root);
-        }
-    }
-
-    /// <summary>Walks the live components of type <typeparamref name="T"/>: the first is returned, or all are added to <paramref name="results"/>.</summary>
-    private T? FindCore<T>(bool includeInactive, List<T>? results)
-        where T : class
-    {
-        for (var i = 0; i < allObjects.Count; i++)
-        {
-            var go = allObjects[i];
-            if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
-            {
-                continue;
-            }
-
-            var components = go.Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                var c = components[j];
-                if (c is not T match || c.Destroyed || (!includeInactive && !c.Enabled))
-                {
-                    continue;
-                }
-
-                if (results is null)
-                {
-                    return match;
-                }
-
-                results.Add(match);
-            }
-        }
-
-        return null;
-    }
-
-    private void CallAwake(Component component)
-    {
-        component.Awakened = true;
-        var kinds = component.CallbackKinds;
-        if ((kinds & Component.Callbacks.Update) != 0)
-        {
-            updaters.Add(component);
-        }
-
-        if ((kinds & Component.Callbacks.LateUpdate) != 0)
-        {
-            lateUpdaters.Add(component);
-        }
-
-        if ((kinds & Component.Callbacks.FixedUpdate) != 0)
-        {
-            fixedUpdaters.Add(component);
-        }
-
-        Safe(component, static c => c.Awake(), "Awake");
-        if (component.Enabled && !component.Destroyed && component.GameObject.ActiveInHierarchy)
-        {
-            CallEnable(component);
-        }
-    }
-
-    private void RunStarts()
-    {
-        if (pendingStart.Count == 0)
-        {
-            return;
-        }
-
-        startBatch.AddRange(pendingStart);
-        pendingStart.Clear();
-        for (var i = 0; i < startBatch.Count; i++)
-        {
-            var c = startBatch[i];
-            c.StartQueued = false;
-            if (c.Started || c.Destroyed || !c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            c.Started = true;
-            Safe(c, static x => x.Start(), "Start");
-        }
-
-        startBatch.Clear();
-    }
-
-    private void RunUpdaters(List<Component> list, Component.Callbacks kind)
-    {
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (c.Destroyed || !c.Started || !c.EnableCalled)
-            {
-                continue;
-            }
-
-            try
-            {
-                switch (kind)
-                {
-                    case Component.Callbacks.Update:
-                        c.Update();
-                        break;
-                    case Component.Callbacks.LateUpdate:
-                        c.LateUpdate();
-                        break;
-                    default:
-                        c.FixedUpdate();
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{c.GetType().Name}.{kind} on '{c.Name}'");
-            }
-        }
-    }
-
-    private void ProcessDestroyQueue()
-    {
-        // Destroying can queue more (OnDestroy destroying others): loop until the queue is empty.
-        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
-        {
-            if (destroyComponents.Count > 0)
-            {
-                var components = destroyComponents.ToArray();
-                destroyComponents.Clear();
-                foreach (var c in components)
-                {
-                    DestroyComponentNow(c);
-                }
-            }
-
-            if (destroyObjects.Count > 0)
-            {
-                var objects = destroyObjects.ToArray();
-                destroyObjects.Clear();
-                foreach (var go in objects)
-                {
-                    DestroyNow(go);
-                }
-            }
-        }
-    }
-
-    private void DestroyComponentNow(Component c)
-    {
-        if (c.Destroyed)
-        {
-            return;
-        }
-
-        if (c.EnableCalled)
-        {
-            CallDisable(c);
-        }
-
-        if (c.Awakened)
-        {
-            Safe(c, static x => x.OnDestroy(), "OnDestroy");
-        }
-
-        c.Destroyed = true;
-        c.GameObject.RemoveComponentForDestroy(c);
-        removalsPending = true;
-    }
-
-    private void DestroyNow(GameObject root)
-    {
-        if (root.IsDestroyed)
-        {
-            return;
-        }
-
-        // Switch the whole hierarchy off first, so OnDisable runs everywhere before any OnDestroy.
-        var list = new List<GameObject>();
-        Collect(root, list);
-        foreach (var go in list)
-        {
-            DisableComponents(go, dying: true);
-        }
-
-        foreach (var go in list)
-        {
-            var components = go.Components;
-            for (var i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c.Awakened && !c.Destroyed && c is not Transform)
-                {
-                    // One added by an OnDestroy above has been enabled since.
-                    CallDisable(c);
-                    Safe(c, static x => x.OnDestroy(), "OnDestroy");
-                }
-
-                c.Destroyed = true;
-            }
-
-            go.IsDestroyed = true;
-        }
-
-        // Unlink the root, and any object a hook moved out of the hierarchy (to a scene root or a live parent).
-        foreach (var go in list)
-        {
-            var parent = go.Transform.Parent;
-            if (parent is null)
-            {
-                go.Scene?.RemoveRoot(go);
-            }
-            else if (!parent.GameObject.IsDestroyed)
-            {
-                parent.DetachChildForDestroy(go.Transform);
-                go.Transform.ClearParentForDestroy();
-            }
-        }
-
-        removalsPending = true;
-    }
-
-    private static void Collect(GameObject go, List<GameObject> list)
-    {
-        list.Add(go);
-        var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            Collect(children[i].GameObject, list);
-        }
-    }
-
-    private void CompactRemovals()
-    {
-        if (!removalsPending)
-        {
-            return;
-        }
-
-        removalsPending = false;
-        updaters.RemoveAll(static c => c.Destroyed);
-        lateUpdaters.RemoveAll(static c => c.Destroyed);
-        fixedUpdaters.RemoveAll(static c => c.Destroyed);
-        pendingStart.RemoveAll(static c => c.Destroyed);
-        allObjects.RemoveAll(static go => go.IsDestroyed);
-    }
-
-    private void Broadcast(Action<Component> call, string name)
-    {
-        foreach (var go in allObjects.ToArray())
-        {
-            if (go.IsDestroyed || !go.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            foreach (var c in go.Components.ToArray())
-            {
-                if (c is Transform || !c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    call(c);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, $"{c.GetType().Name}.{name} on '{c.Name}'");
-                }
-            }
-        }
     }
 
     private void Invoke(Action<bool>? handler, bool value, string name)
@@ -732,18 +274,6 @@ public sealed partial class GameEngine : IDisposable
         catch (Exception e)
         {
             Log.Exception(e, name);
-        }
-    }
-
-    private void Safe(Component component, Action<Component> call, string hook)
-    {
-        try
-        {
-            call(component);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{component.GetType().Name}.{hook} on '{component.Name}'");
         }
     }
 

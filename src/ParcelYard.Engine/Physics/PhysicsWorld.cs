@@ -164,9 +164,8 @@ public sealed class PhysicsWorld
 
     internal void BodiesChanged() => BodyVersion++;
 
-    internal void Step(float fixedDeltaTime)
+    internal void Step()
     {
-        _ = fixedDeltaTime;
         StepCount++;
         stepStamp++;
 

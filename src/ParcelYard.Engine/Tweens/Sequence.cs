@@ -106,6 +106,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    /// <summary>Does nothing: a sequence has no values of its own, so make the tweens in it relative instead.</summary>
     public override Sequence SetRelative(bool relative = true) => this;
 
     public override Sequence SetAutoKill(bool autoKill = true)

@@ -164,9 +164,7 @@ public sealed class AnimatorTimeTests : IDisposable
         host.Run(() => animator.GameObject.AddComponent(new Driver { Target = animator }));
 
         host.Step(240);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(240);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = TestKit.AllocatedBy(() => host.Step(240));
 
         Assert.True(feet > 4);
         Assert.Equal(0, allocated);

@@ -109,13 +109,14 @@ public sealed class SoundPlayerTests : IDisposable
         var options = new PlayOptions(0.8f, 1.1f);
         player.Play(SoundNames.BoxDrop, options);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var allocated = TestKit.AllocatedBy(() =>
         {
-            player.Play(SoundNames.BoxDrop, options);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                player.Play(SoundNames.BoxDrop, options);
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 
     [Theory]

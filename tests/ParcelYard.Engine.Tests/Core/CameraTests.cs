@@ -1,6 +1,5 @@
 using System.Numerics;
 using ParcelYard.Engine.Hosting;
-using ParcelYard.Engine.Rendering;
 
 namespace ParcelYard.Engine.Tests.Core;
 
@@ -10,24 +9,19 @@ public sealed class CameraTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private Camera MakeCamera(Vector3 position, Vector3 euler) => host.Run(() =>
+    /// <summary>A point on the view axis lands on the centre; its depth is signed, so callers can drop points behind.</summary>
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(-5f)]
+    public void A_point_on_the_view_axis_projects_to_the_centre_with_its_signed_depth(float z)
     {
-        var go = new GameObject("cam");
-        go.Transform.Position = position;
-        go.Transform.EulerAngles = euler;
-        return go.AddComponent<Camera>();
-    });
-
-    [Fact]
-    public void Point_ahead_projects_to_the_centre_with_its_depth()
-    {
-        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var cam = host.AddCamera(Vector3.Zero, Vector3.Zero);
         host.Run(() =>
         {
-            var s = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
+            var s = cam.WorldToScreenPoint(new Vector3(0, 0, z));
             Assert.Equal(960f, s.X, 2);
             Assert.Equal(540f, s.Y, 2);
-            Assert.Equal(10f, s.Z, 3);
+            Assert.Equal(z, s.Z, 3);
         });
     }
 
@@ -37,7 +31,7 @@ public sealed class CameraTests : IDisposable
     [InlineData(0, 1, false, true)]
     public void Right_is_right_and_up_is_up_on_screen(float x, float y, bool rightOfCentre, bool aboveCentre)
     {
-        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var cam = host.AddCamera(Vector3.Zero, Vector3.Zero);
         host.Run(() =>
         {
             var s = cam.WorldToScreenPoint(new Vector3(x, y, 10));
@@ -49,7 +43,7 @@ public sealed class CameraTests : IDisposable
     [Fact]
     public void Screen_and_world_conversions_invert_each_other_for_a_tilted_camera()
     {
-        var cam = MakeCamera(new Vector3(0, 18, -14), new Vector3(50, 0, 0));
+        var cam = host.AddCamera(new Vector3(0, 18, -14), new Vector3(50, 0, 0));
         host.Run(() =>
         {
             var world = new Vector3(3, 0.5f, 2);
@@ -61,12 +55,5 @@ public sealed class CameraTests : IDisposable
             var along = Vector3.Dot(world - ray.Origin, ray.Direction);
             Assert.True(MathUtil.Approximately(world, ray.GetPoint(along), 1e-2f));
         });
-    }
-
-    [Fact]
-    public void Point_behind_the_camera_has_negative_depth()
-    {
-        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
-        host.Run(() => Assert.True(cam.WorldToScreenPoint(new Vector3(0, 0, -5)).Z < 0));
     }
 }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using ParcelYard.Engine.Hosting;
+using ParcelYard.Engine.Tasks;
+using ParcelYard.Engine.Tweens;
+using R3;
 
 namespace ParcelYard.Engine.Tests.Core;
 
@@ -71,6 +74,62 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(expected, counter.Steps);
     }
 
+    private sealed class PhaseLog(List<string> calls) : IFrameHook
+    {
+        public void Run(FramePhase phase) => calls.Add("hook." + phase);
+    }
+
+    /// <summary>Work of every kind queued between two frames lands in the phases the loop's own file lists.</summary>
+    [Fact]
+    public void One_frame_runs_its_phases_in_the_documented_order()
+    {
+        var calls = new List<string>();
+        var hooks = new PhaseLog(calls);
+        host.Engine.AddHook(FramePhase.Input, hooks);
+        host.Engine.AddHook(FramePhase.Late, hooks);
+        host.Engine.AddHook(FramePhase.PreRender, hooks);
+        var doomed = host.Run(() =>
+        {
+            new GameObject("a").Record(calls, "a");
+            return new GameObject("d").Record(calls, "d", r => r.RecordsFixedUpdate = false);
+        });
+        host.Step();
+
+        host.Run(() =>
+        {
+            new GameObject("b").Record(calls, "b", r => r.RecordsFixedUpdate = false);
+            GameObject.Destroy(doomed.GameObject);
+            SynchronizationContext.Current!.Post(_ => calls.Add("continuation"), null);
+            _ = After(Frame.NextFrame(), "next frame");
+            _ = After(Frame.EndOfFrame(), "end of frame");
+            Tweening.DelayedCall(0f, () => calls.Add("tween"));
+        });
+        using var stream = Observable.EveryUpdate(host.Engine.FrameProvider).Take(1).Subscribe(_ => calls.Add("frame stream"));
+        calls.Clear();
+        host.Step();
+
+        Assert.Equal(
+            new[]
+            {
+                "hook.Input",
+                "a.FixedUpdate",
+                "b.Start",
+                "a.Update", "d.Update", "b.Update",
+                "continuation", "next frame", "frame stream",
+                "tween",
+                "a.LateUpdate", "d.LateUpdate", "b.LateUpdate", "hook.Late",
+                "end of frame", "d.OnDisable", "d.OnDestroy",
+                "hook.PreRender",
+            },
+            calls);
+
+        async Task After(FrameAwaitable wait, string call)
+        {
+            await wait;
+            calls.Add(call);
+        }
+    }
+
     private sealed class Spinner : Component
     {
         public Transform? Child;
@@ -117,9 +176,7 @@ public sealed class FrameLoopTests : IDisposable
         });
         host.Step(30);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = TestKit.AllocatedBy(() => host.Step(60));
 
         Assert.Equal(0, allocated);
     }

@@ -11,32 +11,8 @@ public sealed class LifecycleTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private sealed class Probe : Component
-    {
-        public List<string> Calls = null!;
-        public string Id = "";
-
-        protected internal override void Awake() => Calls.Add(Id + ".Awake");
-
-        protected internal override void OnEnable() => Calls.Add(Id + ".OnEnable");
-
-        protected internal override void Start() => Calls.Add(Id + ".Start");
-
-        protected internal override void Update() => Calls.Add(Id + ".Update");
-
-        protected internal override void LateUpdate() => Calls.Add(Id + ".LateUpdate");
-
-        protected internal override void OnDisable() => Calls.Add(Id + ".OnDisable");
-
-        protected internal override void OnDestroy() => Calls.Add(Id + ".OnDestroy");
-    }
-
-    private Probe AddProbe(GameObject go, string id)
-    {
-        var probe = new Probe { Calls = calls, Id = id };
-        go.AddComponent(probe);
-        return probe;
-    }
+    // Fixed steps do not fall on every frame, so the call lists here leave them out.
+    private Recorder AddProbe(GameObject go, string id) => go.Record(calls, id, r => r.RecordsFixedUpdate = false);
 
     [Fact]
     public void Scene_build_awakens_every_component_before_any_start()
@@ -108,7 +84,7 @@ public sealed class LifecycleTests : IDisposable
     public void Destroy_is_deferred_to_the_end_of_the_frame()
     {
         GameObject go = null!;
-        Probe probe = null!;
+        Recorder probe = null!;
         host.Run(() =>
         {
             go = new GameObject("doomed");

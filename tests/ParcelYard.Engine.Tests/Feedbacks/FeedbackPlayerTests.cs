@@ -13,12 +13,7 @@ public sealed class FeedbackPlayerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private sealed class Group : Component, IAlphaTarget
-    {
-        public float Alpha { get; set; } = 1f;
-    }
-
-    private (FeedbackPlayer Player, GameObject Lid, Group Group, MeshRenderer Renderer) Build()
+    private (FeedbackPlayer Player, GameObject Lid, AlphaPanel Group, MeshRenderer Renderer) Build()
     {
         return host.Run(() =>
         {
@@ -26,7 +21,7 @@ public sealed class FeedbackPlayerTests : IDisposable
             var lid = new GameObject("lid");
             lid.Transform.SetParent(box.Transform, worldPositionStays: false);
             lid.SetActive(false);
-            var group = box.AddComponent<Group>();
+            var group = box.AddComponent<AlphaPanel>();
             var renderer = box.AddComponent<MeshRenderer>();
             var player = box.AddComponent<FeedbackPlayer>();
             player

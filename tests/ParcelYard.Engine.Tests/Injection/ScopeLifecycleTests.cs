@@ -205,7 +205,8 @@ public sealed class ScopeLifecycleTests : ScopeTestBase
         {
             log.Add("Entry.StartAsync");
             cancellation.Register(() => log.Add("Entry.Cancelled"));
-            return Task.Delay(Timeout.Infinite, cancellation);
+            // Runs until the scope cancels it; bounded, so a scope that never does cannot leave it pending.
+            return Task.Delay(TimeSpan.FromMinutes(10), cancellation);
         }
 
         public void Tick() => Ticks++;

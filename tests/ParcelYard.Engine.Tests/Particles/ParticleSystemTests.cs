@@ -366,9 +366,7 @@ public sealed class ParticleSystemTests : IDisposable
         driver.Target = restarted;
 
         host.Step(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(240);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = TestKit.AllocatedBy(() => host.Step(240));
 
         Assert.True(driver.Replays > 3);
         Assert.Equal(0, allocated);

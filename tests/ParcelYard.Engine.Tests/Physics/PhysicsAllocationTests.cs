@@ -1,6 +1,6 @@
 using System.Numerics;
 using ParcelYard.Engine.Hosting;
-using static ParcelYard.Engine.Tests.Physics.PhysicsKit;
+using static ParcelYard.Engine.Tests.PhysicsKit;
 
 namespace ParcelYard.Engine.Tests.Physics;
 
@@ -48,16 +48,14 @@ public sealed class PhysicsAllocationTests : IDisposable
                     ? new Vector3(0.2f, 0, (phase / 30 % 2 == 0) ? 0.45f : -0.45f)
                     : new Vector3(-0.2f, 0, (phase / 30 % 2 == 0) ? 0.45f : -0.45f);
                 player.Move(motion);
-                engine.Physics.Step(1f / 60f);
+                engine.Physics.Step();
             }
         }
 
         Action walk = () => Walk(480);
         host.Run(walk);
         var enters = counter.Enters;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(walk);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = TestKit.AllocatedBy(() => host.Run(walk));
 
         Assert.Equal(0, allocated);
         Assert.True(counter.Enters > enters, "the walk should cross pads");

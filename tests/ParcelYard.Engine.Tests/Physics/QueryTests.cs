@@ -2,7 +2,7 @@ using System.Numerics;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Physics;
 using ParcelYard.Engine.Rendering;
-using static ParcelYard.Engine.Tests.Physics.PhysicsKit;
+using static ParcelYard.Engine.Tests.PhysicsKit;
 using PhysicsApi = ParcelYard.Engine.Physics.Physics;
 
 namespace ParcelYard.Engine.Tests.Physics;

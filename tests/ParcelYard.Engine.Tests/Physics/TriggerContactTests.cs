@@ -1,7 +1,7 @@
 using System.Numerics;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Physics;
-using static ParcelYard.Engine.Tests.Physics.PhysicsKit;
+using static ParcelYard.Engine.Tests.PhysicsKit;
 
 namespace ParcelYard.Engine.Tests.Physics;
 

@@ -1,6 +1,5 @@
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
-using ParcelYard.Engine.Tests.Tasks;
 using R3;
 
 namespace ParcelYard.Engine.Tests.Reactive;
@@ -94,7 +93,7 @@ public sealed class FrameProviderTests : IDisposable
         using var b = Observable.EveryUpdate(host.Engine.FrameProvider).Where(_ => ticks % 2 == 0).Subscribe(_ => ticks++);
         host.Step(10);
 
-        var allocated = TaskTestKit.AllocatedBy(() => host.Step(120));
+        var allocated = TestKit.AllocatedBy(() => host.Step(120));
 
         Assert.True(ticks > 120);
         Assert.Equal(0, allocated);

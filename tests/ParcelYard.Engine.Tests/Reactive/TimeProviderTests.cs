@@ -1,6 +1,5 @@
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Reactive;
-using ParcelYard.Engine.Tests.Tasks;
 using R3;
 
 namespace ParcelYard.Engine.Tests.Reactive;
@@ -145,7 +144,7 @@ public sealed class TimeProviderTests : IDisposable
         using var unscaled = Observable.Interval(TimeSpan.FromSeconds(0.1), host.Engine.UnscaledTime).Subscribe(_ => ticks++);
         host.Step(30);
 
-        var allocated = TaskTestKit.AllocatedBy(() => host.Step(120));
+        var allocated = TestKit.AllocatedBy(() => host.Step(120));
 
         Assert.True(ticks > 40);
         Assert.Equal(0, allocated);

@@ -192,24 +192,22 @@ public sealed class CameraRigTests : IDisposable
         host.Run(() => shot.Enabled = true);
         host.Step();
 
-        var before = 0L;
-        var after = 0L;
-        host.Run(() =>
+        var allocated = host.Run(() =>
         {
             follow.LateUpdate();
             brain.LateUpdate();
-            before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 100; i++)
+            return TestKit.AllocatedBy(() =>
             {
-                player.Position = new Vector3(i * 0.1f, 0, 0);
-                follow.LateUpdate();
-                brain.LateUpdate();
-            }
-
-            after = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 100; i++)
+                {
+                    player.Position = new Vector3(i * 0.1f, 0, 0);
+                    follow.LateUpdate();
+                    brain.LateUpdate();
+                }
+            });
         });
         Assert.True(brain.IsBlending);
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, allocated);
     }
 
     private void Build(bool withBrain) => host.Run(() =>

@@ -368,7 +368,7 @@ public sealed class CoroutineTests : IDisposable
         host.Step(30);
         var before = loops;
 
-        var allocated = TaskTestKit.AllocatedBy(() => host.Step(240));
+        var allocated = TestKit.AllocatedBy(() => host.Step(240));
 
         Assert.True(loops > before + 10, $"the loop ran {loops - before} times");
         Assert.Equal(0, allocated);

@@ -85,7 +85,8 @@ public sealed class FrameSchedulerTests : IDisposable
         {
             var value = await Task.Run(() =>
             {
-                gate.Wait();
+                // Bounded, so a test that fails before opening the gate does not leave a worker blocked.
+                Assert.True(gate.Wait(TimeSpan.FromSeconds(30)));
                 return 42;
             });
             Assert.Equal(42, value);

@@ -355,7 +355,7 @@ public sealed class FrameWaitTests : IDisposable
         host.Step(20);
         var before = frames;
 
-        var allocated = TaskTestKit.AllocatedBy(() => host.Step(240));
+        var allocated = TestKit.AllocatedBy(() => host.Step(240));
 
         Assert.True(frames > before + 30, $"the loop ran {frames - before} times");
         Assert.Equal(0, allocated);

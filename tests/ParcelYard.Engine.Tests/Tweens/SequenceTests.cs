@@ -11,15 +11,13 @@ public sealed class SequenceTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private Transform MakeObject(string name = "box") => host.Run(() => new GameObject(name).Transform);
-
     private Tween Logged(Tween tween, string name) =>
         tween.OnStart(() => events.Add($"{name} start {host.Frame}")).OnComplete(() => events.Add($"{name} end {host.Frame}"));
 
     [Fact]
     public void Append_join_insert_and_callbacks_run_at_their_times()
     {
-        var t = MakeObject();
+        var t = host.AddObject();
         var sequence = host.Run(() => Tweening.Sequence()
             .Append(Logged(t.DoMoveX(1f, 0.5f), "A"))
             .Join(Logged(t.DoMoveY(1f, 0.25f), "B"))
@@ -48,7 +46,7 @@ public sealed class SequenceTests : IDisposable
     [Fact]
     public void Appended_moves_chain_from_where_the_previous_one_ended()
     {
-        var t = MakeObject();
+        var t = host.AddObject();
         var sequence = host.Run(() => Tweening.Sequence()
             .Append(t.DoMove(new Vector3(1, 0, 0), 0.5f))
             .Append(t.DoMove(new Vector3(1, 2, 0), 0.5f)));
@@ -63,7 +61,7 @@ public sealed class SequenceTests : IDisposable
     [Fact]
     public void Prepend_moves_everything_later()
     {
-        var t = MakeObject();
+        var t = host.AddObject();
         var sequence = host.Run(() => Tweening.Sequence()
             .Append(Logged(t.DoMoveX(1f, 0.25f), "A"))
             .AppendCallback(() => events.Add($"cb {host.Frame}"))
@@ -77,7 +75,7 @@ public sealed class SequenceTests : IDisposable
     [Fact]
     public void A_yoyo_sequence_returns_exactly_to_the_start_and_callbacks_fire_on_every_forward_pass()
     {
-        var t = MakeObject();
+        var t = host.AddObject();
         var calls = 0;
         var sequence = host.Run(() =>
         {
@@ -103,7 +101,7 @@ public sealed class SequenceTests : IDisposable
     [Fact]
     public void A_restart_sequence_rewinds_its_tweens_each_loop()
     {
-        var t = MakeObject();
+        var t = host.AddObject();
         var calls = 0;
         host.Run(() => Tweening.Sequence()
             .Append(t.DoMoveX(1f, 0.25f).SetEase(Ease.Linear))
@@ -121,7 +119,7 @@ public sealed class SequenceTests : IDisposable
     [Fact]
     public void An_incremental_sequence_builds_on_relative_tweens()
     {
-        var t = MakeObject();
+        var t = host.AddObject();
         host.Run(() => Tweening.Sequence()
             .Append(t.DoMoveX(1f, 0.25f).SetRelative())
             .Append(t.DoMoveY(1f, 0.25f).SetRelative())
@@ -133,7 +131,7 @@ public sealed class SequenceTests : IDisposable
     [Fact]
     public void Killing_a_sequence_kills_what_it_holds_and_stops_the_routine_awaiting_it()
     {
-        var t = MakeObject();
+        var t = host.AddObject();
         Sequence sequence = null!;
         Tween nested = null!;
         var nestedKilled = false;
@@ -168,7 +166,7 @@ public sealed class SequenceTests : IDisposable
     [Fact]
     public void A_nested_sequence_plays_inside_its_parent()
     {
-        var t = MakeObject();
+        var t = host.AddObject();
         var outer = host.Run(() =>
         {
             var inner = Tweening.Sequence().Append(t.DoMoveX(1f, 0.25f)).AppendInterval(0.25f).Append(t.DoMoveY(1f, 0.25f));
@@ -185,7 +183,7 @@ public sealed class SequenceTests : IDisposable
     [Fact]
     public void Only_tweens_that_have_not_started_can_be_added()
     {
-        var t = MakeObject();
+        var t = host.AddObject();
         var running = host.Run(() => t.DoMoveX(1f, 1f));
         host.Step();
         var sequence = host.Run(() => Tweening.Sequence());

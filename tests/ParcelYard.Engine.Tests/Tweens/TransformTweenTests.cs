@@ -11,8 +11,6 @@ public sealed class TransformTweenTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private Transform MakeObject(string name = "box") => host.Run(() => new GameObject(name).Transform);
-
     public enum Wobble
     {
         PunchScale,
@@ -42,7 +40,7 @@ public sealed class TransformTweenTests : IDisposable
     [InlineData(Wobble.ShakeScale)]
     public void Punches_and_shakes_move_and_end_exactly_at_the_start(Wobble kind)
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var start = (Position: new Vector3(1, 2, 3), Scale: new Vector3(1.5f), Rotation: MathUtil.Euler(10, 20, 30));
         host.Run(() =>
         {
@@ -71,7 +69,7 @@ public sealed class TransformTweenTests : IDisposable
     [Fact]
     public void A_punch_reaches_its_strength_and_swings_back_past_the_start()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         host.Run(() => box.DoPunchPosition(new Vector3(0, 1, 0), 1f, vibrato: 4, elasticity: 0.5f).SetEase(Ease.Linear));
         var max = float.MinValue;
         var min = float.MaxValue;
@@ -89,7 +87,7 @@ public sealed class TransformTweenTests : IDisposable
     private static List<Vector3> ShakePath(int? seed, float strength)
     {
         using var host = new HeadlessHost();
-        var box = host.Run(() => new GameObject("box").Transform);
+        var box = host.AddObject();
         host.Run(() =>
         {
             var t = box.DoShakePosition(0.5f, strength);
@@ -124,7 +122,7 @@ public sealed class TransformTweenTests : IDisposable
     [Fact]
     public void A_shake_with_one_axis_of_strength_keeps_the_others_still()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         host.Run(() => box.DoShakeRotation(0.5f, new Vector3(0, 0, 15f)));
         var maxZ = 0f;
         for (var i = 0; i < 29; i++)
@@ -142,7 +140,7 @@ public sealed class TransformTweenTests : IDisposable
     [Fact]
     public void One_axis_moves_leave_the_other_axes_to_other_tweens()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         host.Run(() =>
         {
             box.Position = new Vector3(0, 0, 7);
@@ -156,8 +154,8 @@ public sealed class TransformTweenTests : IDisposable
     [Fact]
     public void World_and_local_moves_and_scales_under_a_moved_parent()
     {
-        var parent = MakeObject("parent");
-        var child = MakeObject("child");
+        var parent = host.AddObject("parent");
+        var child = host.AddObject("child");
         host.Run(() =>
         {
             parent.Position = new Vector3(10, 0, 0);
@@ -170,7 +168,7 @@ public sealed class TransformTweenTests : IDisposable
         host.Step(30);
         Assert.True(MathUtil.Approximately(new Vector3(0, 4, 0), child.Position));
 
-        var other = MakeObject("other");
+        var other = host.AddObject("other");
         host.Run(() =>
         {
             other.SetParent(parent, worldPositionStays: false);
@@ -186,9 +184,9 @@ public sealed class TransformTweenTests : IDisposable
     [Fact]
     public void Fast_rotation_takes_the_short_way_and_beyond_360_spins_through_the_angles()
     {
-        var fast = MakeObject("fast");
-        var spin = MakeObject("spin");
-        var quat = MakeObject("quat");
+        var fast = host.AddObject("fast");
+        var spin = host.AddObject("spin");
+        var quat = host.AddObject("quat");
         var target = MathUtil.Euler(0, 90, 0);
         host.Run(() =>
         {
@@ -210,7 +208,7 @@ public sealed class TransformTweenTests : IDisposable
     [Fact]
     public void Incremental_rotation_loops_keep_turning()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         host.Run(() => box.DoRotate(new Vector3(0, 90, 0), 0.25f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental));
         host.Step(30);
         Assert.Equal(180f, box.EulerAngles.Y, 2);
@@ -221,7 +219,7 @@ public sealed class TransformTweenTests : IDisposable
     [Fact]
     public void A_jump_arcs_by_its_power_and_lands_on_the_end()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var end = new Vector3(4, 1, 0);
         host.Run(() => box.DoJump(end, 2f, 2, 1f).SetEase(Ease.Linear));
         host.Step(15);
@@ -236,7 +234,7 @@ public sealed class TransformTweenTests : IDisposable
     [Fact]
     public void Relative_and_from_values_are_applied_when_the_tween_starts()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         host.Run(() =>
         {
             box.Position = new Vector3(1, 1, 1);
@@ -252,18 +250,13 @@ public sealed class TransformTweenTests : IDisposable
         Assert.Equal(new Vector3(2f), box.LocalScale);
     }
 
-    private sealed class Panel : Component, IAlphaTarget
-    {
-        public float Alpha { get; set; } = 1f;
-    }
-
     [Fact]
     public void Colours_and_fades_reach_their_ends_and_a_fade_leaves_the_channels_alone()
     {
         var (renderer, panel) = host.Run(() =>
         {
             var go = new GameObject("panel");
-            return (go.AddComponent<MeshRenderer>(), go.AddComponent<Panel>());
+            return (go.AddComponent<MeshRenderer>(), go.AddComponent<AlphaPanel>());
         });
         var red = new Color(1, 0, 0, 1);
         host.Run(() =>

@@ -39,9 +39,7 @@ public sealed class TweenAllocationTests
         });
 
         host.Step(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = TestKit.AllocatedBy(() => host.Step(100));
 
         Assert.Equal(0L, allocated);
         Assert.Equal(404, host.Run(Tweening.TotalPlaying));
@@ -70,9 +68,7 @@ public sealed class TweenAllocationTests
             }
         });
         host.Step(2);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, TestKit.AllocatedBy(() => host.Step(60)));
         Assert.Equal(50, host.Engine.Tweens.ActiveCount);
     }
 }

@@ -10,8 +10,6 @@ public sealed class TweenTimingTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private Transform MakeObject(string name = "box") => host.Run(() => new GameObject(name).Transform);
-
     [Theory]
     [InlineData(0.1f, 6)]
     [InlineData(0.15f, 9)]
@@ -24,7 +22,7 @@ public sealed class TweenTimingTests : IDisposable
     [InlineData(2.5f, 150)]
     public void A_tween_lands_exactly_on_its_end_on_the_frame_its_duration_ends(float duration, int frames)
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var end = new Vector3(3.3f, -1.7f, 12.9f);
         var tween = host.Run(() => box.DoMove(end, duration));
 
@@ -41,7 +39,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void Delay_holds_the_start_and_the_start_value_is_read_when_the_delay_ends()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var startedAt = -1L;
         var tween = host.Run(() => box.DoMoveX(10f, 0.5f).SetDelay(0.5f).SetEase(Ease.Linear).OnStart(() => startedAt = host.Frame));
 
@@ -65,7 +63,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void Kill_without_completing_leaves_the_value_and_stops_an_awaiting_routine()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         Tween tween = null!;
         var reachedEnd = false;
         var calls = new List<string>();
@@ -97,7 +95,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void Kill_with_complete_jumps_to_the_end_and_resumes_the_awaiter()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         Tween tween = null!;
         var resumed = false;
 
@@ -119,7 +117,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public async Task Awaiting_a_finished_tween_returns_or_throws_at_once()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var done = host.Run(() => box.DoMoveX(1f, 0.1f));
         var killed = host.Run(() => box.DoMoveY(1f, 10f));
         host.Step(6);
@@ -137,7 +135,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public async Task A_cancelled_token_kills_the_tween_and_cancels_the_task()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         using var cts = new CancellationTokenSource();
         var tween = host.Run(() => box.DoMoveX(10f, 1f));
         var task = host.Run(() => tween.AwaitCompletion(cts.Token));
@@ -165,8 +163,8 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void Kill_by_target_and_is_tweening_see_only_that_target()
     {
-        var a = MakeObject("a");
-        var b = MakeObject("b");
+        var a = host.AddObject("a");
+        var b = host.AddObject("b");
         var id = new object();
         host.Run(() =>
         {
@@ -196,8 +194,8 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void Yoyo_loops_do_not_drift_and_end_exactly_at_the_start()
     {
-        var finite = MakeObject("finite");
-        var endless = MakeObject("endless");
+        var finite = host.AddObject("finite");
+        var endless = host.AddObject("endless");
         var steps = 0;
         var tween = host.Run(() =>
         {
@@ -226,8 +224,8 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void Restart_loops_jump_back_and_incremental_loops_build_on_each_other()
     {
-        var restart = MakeObject("restart");
-        var incremental = MakeObject("incremental");
+        var restart = host.AddObject("restart");
+        var incremental = host.AddObject("incremental");
         host.Run(() =>
         {
             restart.DoMoveX(2f, 0.5f).SetEase(Ease.Linear).SetLoops(3);
@@ -248,8 +246,8 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void Time_scale_0_freezes_scaled_tweens_but_not_unscaled_ones()
     {
-        var scaled = MakeObject("scaled");
-        var unscaled = MakeObject("unscaled");
+        var scaled = host.AddObject("scaled");
+        var unscaled = host.AddObject("unscaled");
         host.Run(() =>
         {
             scaled.DoMoveX(1f, 1f).SetEase(Ease.Linear);
@@ -269,7 +267,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void A_destroyed_target_ends_its_tween_quietly_and_cancels_the_awaiter()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var completed = false;
         Task routine = null!;
         Tween tween = null!;
@@ -296,7 +294,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void Pause_holds_the_time_and_play_goes_on_from_there()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var tween = host.Run(() => box.DoMoveX(1f, 1f).SetEase(Ease.Linear));
         host.Step(15);
         tween.Pause();
@@ -313,7 +311,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void A_kept_tween_can_restart_from_its_original_start()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var completions = 0;
         var tween = host.Run(() => box.DoMoveX(4f, 0.5f).SetAutoKill(false).OnComplete(() => completions++));
         host.Step(30);
@@ -334,7 +332,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void Complete_on_an_infinite_loop_ends_the_loop_it_is_in()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var tween = host.Run(() => box.DoMoveX(1f, 0.5f).SetLoops(-1, LoopType.Yoyo));
         host.Step(40);
         host.Run(tween.Complete);
@@ -346,7 +344,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void A_zero_length_tween_sets_its_value_on_the_next_frame()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var tween = host.Run(() => box.DoScale(0f, 0f));
         Assert.Equal(Vector3.One, box.LocalScale);
         host.Step();
@@ -357,7 +355,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void Callbacks_run_in_order_and_a_throwing_one_is_logged_without_stopping_the_tween()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         var calls = new List<string>();
         host.Run(() => box.DoMoveX(1f, 0.05f).SetLoops(2)
             .OnStart(() => calls.Add("start"))
@@ -375,7 +373,7 @@ public sealed class TweenTimingTests : IDisposable
     [Fact]
     public void A_tween_created_in_the_tween_phase_starts_moving_on_the_next_frame()
     {
-        var box = MakeObject();
+        var box = host.AddObject();
         host.Run(() => box.DoMoveX(1f, 0.5f).OnComplete(() => box.DoMoveX(2f, 0.5f)));
         host.Step(30);
         Assert.Equal(1f, box.Position.X);

@@ -245,13 +245,13 @@ public sealed class PaintTests : UiTestBase
             Frame(i);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 30; i < 90; i++)
+        var allocated = TestKit.AllocatedBy(() =>
         {
-            Frame(i);
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 30; i < 90; i++)
+            {
+                Frame(i);
+            }
+        });
         Assert.True(painter.Calls > 0);
         Assert.True(joystick.IsDragging);
         Assert.Equal(0, allocated);

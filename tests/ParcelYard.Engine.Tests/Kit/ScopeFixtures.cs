@@ -1,7 +1,7 @@
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Injection;
 
-namespace ParcelYard.Engine.Tests.Injection;
+namespace ParcelYard.Engine.Tests;
 
 /// <summary>Calls recorded in order, shared by the fixtures of one test.</summary>
 public sealed class CallLog

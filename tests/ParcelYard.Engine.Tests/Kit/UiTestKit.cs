@@ -3,7 +3,7 @@ using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Engine.UI;
 
-namespace ParcelYard.Engine.Tests.UI;
+namespace ParcelYard.Engine.Tests;
 
 /// <summary>Records what the UI paints, so tests can read order, colours and areas.</summary>
 internal sealed class RecordingPainter : IUiPainter
@@ -58,13 +58,7 @@ public abstract class UiTestBase : IDisposable
 
     protected Canvas ScreenCanvas(int sortOrder = 0) => Host.Run(() => UiFactory.CreateScreenCanvas("Screen" + sortOrder, sortOrder));
 
-    protected Camera MainCamera(Vector3 position, Vector3 euler) => Host.Run(() =>
-    {
-        var go = new GameObject("Camera");
-        go.Transform.Position = position;
-        go.Transform.EulerAngles = euler;
-        return go.AddComponent<Camera>();
-    });
+    protected Camera MainCamera(Vector3 position, Vector3 euler) => Host.AddCamera(position, euler);
 
     protected Button ButtonAt(Component parent, float x, float y, float size = 100f, string name = "Button") => Host.Run(() =>
     {

@@ -1,6 +1,8 @@
+using System.Numerics;
 using ParcelYard.Engine.Hosting;
+using ParcelYard.Engine.Rendering;
 
-namespace ParcelYard.Engine.Tests.Tasks;
+namespace ParcelYard.Engine.Tests;
 
 /// <summary>A component whose Update and LateUpdate run the test's code.</summary>
 internal sealed class Hooks : Component
@@ -14,7 +16,7 @@ internal sealed class Hooks : Component
     protected internal override void LateUpdate() => OnLateUpdate?.Invoke();
 }
 
-internal static class TaskTestKit
+internal static class TestKit
 {
     /// <summary>Bytes this thread allocated while <paramref name="action"/> ran.</summary>
     public static long AllocatedBy(Action action)
@@ -25,4 +27,16 @@ internal static class TaskTestKit
     }
 
     public static Hooks AddHooks(this HeadlessHost host, string name = "hooks") => host.Run(() => new GameObject(name).AddComponent<Hooks>());
+
+    /// <summary>An empty object's transform, for tweens and moves.</summary>
+    public static Transform AddObject(this HeadlessHost host, string name = "box") => host.Run(() => new GameObject(name).Transform);
+
+    /// <summary>A camera at <paramref name="position"/> turned by <paramref name="euler"/> degrees.</summary>
+    public static Camera AddCamera(this HeadlessHost host, Vector3 position, Vector3 euler) => host.Run(() =>
+    {
+        var go = new GameObject("Camera");
+        go.Transform.Position = position;
+        go.Transform.EulerAngles = euler;
+        return go.AddComponent<Camera>();
+    });
 }

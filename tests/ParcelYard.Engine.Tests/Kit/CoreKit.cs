@@ -1,4 +1,4 @@
-namespace ParcelYard.Engine.Tests.Core;
+namespace ParcelYard.Engine.Tests;
 
 /// <summary>Writes "id.Hook" for every lifecycle call into a shared list and runs optional test code from hooks.</summary>
 internal sealed class Recorder : Component
@@ -14,6 +14,9 @@ internal sealed class Recorder : Component
 
     /// <summary>OnEnable calls minus OnDisable calls: 1 while enabled, 0 otherwise.</summary>
     public int Live;
+
+    /// <summary>False leaves FixedUpdate out of <see cref="Calls"/> (its test code still runs).</summary>
+    public bool RecordsFixedUpdate = true;
 
     public int Count(string hook) => Calls.Count(c => c == Id + "." + hook);
 
@@ -42,7 +45,11 @@ internal sealed class Recorder : Component
 
     protected internal override void FixedUpdate()
     {
-        Calls.Add(Id + ".FixedUpdate");
+        if (RecordsFixedUpdate)
+        {
+            Calls.Add(Id + ".FixedUpdate");
+        }
+
         OnFixedUpdate?.Invoke(this);
     }
 

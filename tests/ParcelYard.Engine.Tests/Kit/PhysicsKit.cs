@@ -1,7 +1,7 @@
 using System.Numerics;
 using ParcelYard.Engine.Physics;
 
-namespace ParcelYard.Engine.Tests.Physics;
+namespace ParcelYard.Engine.Tests;
 
 /// <summary>Small builders for colliders, and a component that writes down the trigger calls it gets.</summary>
 internal static class PhysicsKit
