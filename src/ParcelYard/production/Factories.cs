@@ -127,7 +127,6 @@ public abstract class AOrderFactory : Component
         OrdersReturning++;
         try
         {
-            Tweening.Kill(order.Transform);
             await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true);
             if (order.IsAlive)
             {
@@ -160,8 +159,7 @@ public abstract class AOrderFactory : Component
                 continue;
             }
 
-            box.Transform.DoMove(p + (MathUtil.Up * (creationOffset * i)), repositionDuration).SetEase(ease);
-            box.Transform.DoRotateQuaternion(r, repositionDuration).SetEase(ease);
+            box.TweenTo(p + (MathUtil.Up * (creationOffset * i)), r, repositionDuration, ease);
         }
 
         return Task.CompletedTask;
@@ -261,7 +259,7 @@ public sealed class OrderFactory : AOrderFactory
             var index = ActiveOrders.Count - 1;
             if (orderPickupTarget is not null && Vector3.DistanceSquared(order.Transform.Position, order.Slot(orderPickupTarget, index, creationOffset)) > 1e-6f)
             {
-                _ = order.Transform.DoMove(order.Slot(orderPickupTarget, index, creationOffset), repositionDuration).SetEase(ease).SetDelay(repositionDuration);
+                order.TweenTo(order.Slot(orderPickupTarget, index, creationOffset), null, repositionDuration, ease, repositionDuration);
             }
         }
         finally

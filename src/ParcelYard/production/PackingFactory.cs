@@ -185,7 +185,6 @@ public sealed class OrderPackingFactory : AOrderFactory
                 }
 
                 _orderInMachine = order;
-                order.Transform.DoKill();
                 try
                 {
                     await PackAsync(order);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParcelYard.Engine;
+using ParcelYard.Engine.Tasks;
 using ParcelYard.Engine.Tweens;
 using ParcelYard.Framework;
 using ParcelYard.Production;
@@ -115,7 +116,7 @@ public sealed class InventoryTests
         var boxes = world.Boxes(3, new Vector3(4f, 0f, 0f));
 
         // A long move still running on a box when it is stacked must not drag it away afterwards.
-        world.Run(() => boxes[1].Transform.DoMove(new Vector3(50f, 0f, 0f), 10f));
+        world.Run(() => boxes[1].TweenTo(new Vector3(50f, 0f, 0f), null, 10f, Ease.Linear));
         world.Carry(player, boxes);
         world.StepSeconds(stack.moveDuration + 0.05f);
 
@@ -131,7 +132,7 @@ public sealed class InventoryTests
     }
 
     [Fact]
-    public void Taking_returns_the_top_box_with_its_tweens_stopped_and_restacks_the_rest()
+    public void Taking_returns_the_top_box_whose_next_movement_takes_over_from_its_restack_and_restacks_the_rest()
     {
         using var world = new YardWorld();
         var player = world.Player(Vector3.Zero);
@@ -145,12 +146,20 @@ public sealed class InventoryTests
 
         Assert.Same(boxes[2], top);
         Assert.Equal(2, stack.OrderCount);
-        Assert.False(world.Run(() => Tweening.IsTweening(top!.Transform)));
+
+        // Taken mid-restack, it still eases toward its old place until its next movement takes over from it.
+        Assert.True(world.Run(() => top!.IsMoving));
+        var bin = world.Build(() => new GameObject("Bin").Transform);
+        world.Run(() => bin.Position = new Vector3(-4f, 0f, 3f));
+        world.Run(() => top!.MoveTo(bin, 0, 0f, true).Forget());
         world.StepSeconds(stack.moveDuration + 0.05f);
         world.Run(() =>
         {
             Assert.Equal(Vector3.Zero, boxes[0].Transform.LocalPosition);
             Assert.True(Vector3.Distance(new Vector3(0f, stack.stackOffset, 0f), boxes[1].Transform.LocalPosition) < 1e-4f);
+            Assert.Same(bin, top!.Transform.Parent);
+            Assert.True(Vector3.Distance(bin.Position, top.Transform.Position) < 1e-4f);
+            Assert.False(top.IsMoving);
         });
     }
 

@@ -185,6 +185,48 @@ public sealed class OrderMovementTests
         world.Run(() => Assert.Equal(0, target.ChildCount));
     }
 
+    /// <summary>Movements a holder may have left running on a box when the next holder moves it on.</summary>
+    public static TheoryData<string> FirstMovements => new() { "flight", "drop", "glide", "layout", "restack" };
+
+    [Theory]
+    [MemberData(nameof(FirstMovements))]
+    public void A_new_move_takes_over_from_the_one_under_way_which_ends_without_dragging_the_box(string first)
+    {
+        using var world = new YardWorld();
+        var box = world.Box(Vector3.Zero);
+        var old = world.Run(() => new GameObject("Old").Transform.With(t => t.Position = new Vector3(0f, 0f, 6f)));
+        var next = world.Run(() => new GameObject("Next").Transform.With(t => t.Position = new Vector3(5f, 0f, 0f)));
+        Task? firstMove = null;
+        world.Run(() =>
+        {
+            switch (first)
+            {
+                case "flight": firstMove = box.MoveTo(old, 2, 0.6f, true); break;
+                case "drop": firstMove = box.MoveToWithDrop(old, 0, 0.6f, true); break;
+                case "glide": firstMove = box.MoveSmoothThenJump(old, 0, 0.6f); break;
+                case "layout": box.TweenTo(old.Position, MathUtil.Euler(0f, 90f, 0f), 1f, ParcelYard.Engine.Tweens.Ease.OutQuad); break;
+                default: box.TweenToLocal(old, new Vector3(0f, 1f, 0f), Quaternion.Identity, 1f, ParcelYard.Engine.Tweens.Ease.OutQuad); break;
+            }
+        });
+
+        // Part of the way, then the next holder moves it on.
+        world.Step(first is "drop" or "glide" ? 20 : 4);
+        Assert.True(world.Run(() => box.IsMoving));
+        Task second = null!;
+        world.Run(() => second = box.MoveTo(next, 0, 0f, true));
+        world.StepUntil(() => second.IsCompleted, 60);
+        world.Step(90);
+
+        Assert.True(second.IsCompletedSuccessfully);
+        Assert.True(firstMove is null || firstMove.IsCompletedSuccessfully, "the superseded move ends quietly");
+        world.Run(() =>
+        {
+            Assert.False(box.IsMoving);
+            Assert.Same(next, box.Transform.Parent);
+            Assert.True(Vector3.Distance(next.Position, box.Transform.Position) < 1e-4f, $"dragged to {box.Transform.Position}");
+        });
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

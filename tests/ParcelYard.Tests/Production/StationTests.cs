@@ -215,7 +215,17 @@ public sealed class OrderTakerTests
         Assert.Equal(new[] { boxes[2], boxes[1], boxes[0] }, factory.Received);
         Assert.Equal(0, player.PlayerInventory!.OrderCount);
         Assert.False(taker.IsProcessingOrders);
-        Assert.All(factory.TweeningAtReceipt, Assert.False);
+        world.Run(() =>
+        {
+            // Each box was taken off mid-restack: the factory's move took it over, so it rests on its own slot.
+            for (var i = 0; i < factory.Received.Count; i++)
+            {
+                var box = factory.Received[i];
+                Assert.False(box.IsMoving);
+                Assert.Same(factory.orderPickupTarget, box.Transform.Parent);
+                Assert.True(Vector3.Distance(box.Slot(factory.orderPickupTarget!, i, factory.creationOffset), box.Transform.Position) < 1e-4f);
+            }
+        });
     }
 
     [Theory]
@@ -247,7 +257,14 @@ public sealed class OrderTakerTests
         Assert.Equal(1, carries);
         Assert.Equal(takeSounds + 1, world.Sounds.Count(SoundType.BoxTakeSound));
         Assert.False(taker.IsProcessingOrders);
-        Assert.False(Assert.Single(factory.TweeningAtReceipt));
+        world.Run(() =>
+        {
+            for (var i = 0; i < boxes.Length; i++)
+            {
+                Assert.False(boxes[i].IsMoving);
+                Assert.True(Vector3.Distance(new Vector3(0f, stack.stackOffset * i, 0f), boxes[i].Transform.LocalPosition) < 1e-4f);
+            }
+        });
     }
 
     [Fact]

@@ -193,9 +193,6 @@ internal sealed class TestFactory : AOrderFactory
 
     public List<Order> Received { get; } = new();
 
-    /// <summary>Whether the box still had a running tween when it was handed over, per receipt.</summary>
-    public List<bool> TweeningAtReceipt { get; } = new();
-
     public int ReceiveCalls { get; private set; }
 
     public override bool CanReceiveOrder() => CanReceive;
@@ -203,7 +200,6 @@ internal sealed class TestFactory : AOrderFactory
     public override async Task<bool> ReceiveOrder(Order order)
     {
         ReceiveCalls++;
-        TweeningAtReceipt.Add(ParcelYard.Engine.Tweens.Tweening.IsTweening(order.Transform));
         if (!Accepts)
         {
             return false;
