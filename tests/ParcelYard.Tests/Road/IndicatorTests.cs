@@ -100,6 +100,48 @@ public sealed class IndicatorTests : IDisposable
         Assert.Equal(onScreen, arrow.IsTargetOnScreen);
     }
 
+    /// <summary>Window sizes the desktop options allow, down to their 64 px floor; targets off each edge.</summary>
+    public static TheoryData<int, int, float, float> SmallWindows => new()
+    {
+        { 64, 64, -200f, 3f },
+        { 99, 720, 200f, 3f },
+        { 1280, 64, 0f, 300f },
+        { 100, 100, -200f, -300f },
+        { 64, 1080, 0f, -300f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallWindows))]
+    public void In_a_small_window_the_arrow_stays_on_screen_and_stands_mid_screen_where_the_margins_overlap(int width, int height, float targetX, float targetZ)
+    {
+        LookStraightDown();
+        world.Run(() =>
+        {
+            world.Host.Engine.ScreenWidth = width;
+            world.Host.Engine.ScreenHeight = height;
+            target.Position = new Vector3(targetX, 0f, targetZ);
+        });
+        world.Run(arrow.Activate);
+        world.Host.Step(3);
+
+        Assert.False(arrow.IsTargetOnScreen);
+        Assert.DoesNotContain(world.Host.Log.Entries, e => e.Level >= ParcelYard.Engine.Logging.LogLevel.Error);
+        var p = arrow.Transform.Position;
+        Assert.Equal(9f, p.Y, 4);
+        var underArrow = world.Run(() => camera.WorldToScreenPoint(new Vector3(p.X, 0f, p.Z)));
+        Assert.InRange(underArrow.X, 0f, width);
+        Assert.InRange(underArrow.Y, 0f, height);
+        if (width <= 2 * arrow.offScreenMargin)
+        {
+            Assert.Equal(width / 2f, underArrow.X, 1);
+        }
+
+        if (height <= 2 * arrow.offScreenMargin)
+        {
+            Assert.Equal(height / 2f, underArrow.Y, 1);
+        }
+    }
+
     [Fact]
     public void A_target_behind_the_camera_puts_the_arrow_on_its_side_of_the_screen()
     {
