@@ -224,12 +224,13 @@ public sealed class OrderFactory : AOrderFactory
     }
 
     /// <summary>On, and room left once the boxes in creation or on their way back have landed.</summary>
-    internal bool CanSpawn() => IsActive && _objectResolver is { IsAvailable: true } && ActiveOrders.Count + _inCreation + OrdersReturning < _orderFactorySettings.MaxOrders;
+    internal bool CanSpawn() => IsActive && ActiveOrders.Count + _inCreation + OrdersReturning < _orderFactorySettings.MaxOrders;
 
     private async Task CreateOrder()
     {
+        // The machine runs on every tick; without a resolver (or template) it just makes nothing.
         SoundService.PlaySound(SoundType.FactoryWorkingSound);
-        if (_objectResolver is null || orderPrefab is null)
+        if (_objectResolver is not { IsAvailable: true } || orderPrefab is null)
         {
             return;
         }

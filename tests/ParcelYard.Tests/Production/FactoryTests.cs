@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParcelYard.Engine;
+using ParcelYard.Engine.Injection;
 using ParcelYard.Framework;
 using ParcelYard.Production;
 
@@ -28,6 +29,29 @@ public sealed class CreationFactoryTests
         world.StepSeconds(0.3f);
         Assert.Single(factory.ActiveOrders);
         Assert.Equal(1, world.Sounds.Count(SoundType.BoxLandSound));
+    }
+
+    public static TheoryData<string> WithoutResolver => new() { "no resolver", "resolver gone", "no template" };
+
+    [Theory]
+    [MemberData(nameof(WithoutResolver))]
+    public void Without_a_resolver_each_tick_still_plays_the_working_sound_and_makes_nothing(string missing)
+    {
+        using var world = new YardWorld();
+        var resolver = missing == "no resolver" ? null : new PrefabResolver { IsAvailable = missing != "resolver gone" };
+        var factory = Build(world, missing == "no template" ? null : YardWorld.BoxPrefab(), resolver);
+        world.Run(() =>
+        {
+            factory.Activate();
+            factory.WarmUp();
+        });
+
+        // Ticks at 2, 4 and 6 s.
+        world.StepSeconds(6.5f);
+        Assert.Equal(3, world.Sounds.Count(SoundType.FactoryWorkingSound));
+        Assert.Empty(factory.ActiveOrders);
+        Assert.Equal(0, factory.OrdersInCreation);
+        Assert.Equal(0, resolver?.Instantiated ?? 0);
     }
 
     [Fact]
@@ -193,6 +217,9 @@ public sealed class CreationFactoryTests
     }
 
     private static OrderFactory Build(YardWorld world, Prefab<Order> prefab, params Transform[] views) =>
+        Build(world, prefab, new PrefabResolver(), views);
+
+    private static OrderFactory Build(YardWorld world, Prefab<Order>? prefab, IObjectResolver? resolver, params Transform[] views) =>
         world.Run(() =>
         {
             var go = new GameObject("Factory");
@@ -208,7 +235,7 @@ public sealed class CreationFactoryTests
             factory.orderCreationTarget = creation.Transform;
             factory.orderPrefab = prefab;
             factory.factoryViews = views;
-            factory.Construct(world.Hub, new GameObject("Pools").AddComponent<ObjectPools>(), world.Sounds, new PrefabResolver());
+            factory.Construct(world.Hub, new GameObject("Pools").AddComponent<ObjectPools>(), world.Sounds, resolver!);
             return factory;
         });
 

@@ -266,7 +266,7 @@ internal sealed class PrefabResolver : IObjectResolver
 {
     public int Instantiated { get; private set; }
 
-    public bool IsAvailable => true;
+    public bool IsAvailable { get; set; } = true;
 
     public T Resolve<T>()
         where T : class => throw new NotSupportedException();
