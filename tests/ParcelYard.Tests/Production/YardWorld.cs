@@ -10,6 +10,7 @@ using ParcelYard.Framework;
 using ParcelYard.Production;
 using ParcelYard.Tutorial;
 using ParcelYard.Utility;
+using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.Production;
 
@@ -218,47 +219,6 @@ internal sealed class TestFactory : AOrderFactory
             ActiveOrders.Add(box);
         }
     }
-}
-
-internal sealed class RecordingSounds : ISoundService
-{
-    public List<SoundType> Played { get; } = new();
-
-    public int Count(SoundType type) => Played.Count(p => p == type);
-
-    public void PlaySound(SoundType soundType) => Played.Add(soundType);
-
-    public Task Warmup() => Task.CompletedTask;
-
-    public void Dispose()
-    {
-    }
-}
-
-internal sealed class RecordingLogger : IDebugLogger
-{
-    public List<(LogLevel Level, string Message, string Caller)> Lines { get; } = new();
-
-    public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
-
-    public void Log(string message, string caller = "") => Lines.Add((LogLevel.Info, message, caller));
-
-    public void LogWarning(string message, string caller = "") => Lines.Add((LogLevel.Warning, message, caller));
-
-    public void LogError(string message, string caller = "") => Lines.Add((LogLevel.Error, message, caller));
-}
-
-internal sealed class RecordingTutorial : ITutorialService
-{
-    public List<(string Step, bool Advance)> Steps { get; } = new();
-
-    public int CurrentTutorialStep => 1;
-
-    public void StartTutorial()
-    {
-    }
-
-    public void Next(string stepName, bool advanceStep = true) => Steps.Add((stepName, advanceStep));
 }
 
 /// <summary>Instantiates templates without injection, for factories tested outside a scope.</summary>

@@ -10,36 +10,9 @@ using ParcelYard.Production;
 using ParcelYard.Systems;
 using ParcelYard.Tutorial;
 using ParcelYard.Utility;
+using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.Road;
-
-public sealed class FakeSound : ISoundService
-{
-    public List<SoundType> Played { get; } = new();
-
-    public void PlaySound(SoundType soundType) => Played.Add(soundType);
-
-    public int Count(SoundType type) => Played.Count(p => p == type);
-
-    public Task Warmup() => Task.CompletedTask;
-
-    public void Dispose()
-    {
-    }
-}
-
-public sealed class FakeTutorial : ITutorialService
-{
-    public List<(string Step, bool Advance)> Steps { get; } = new();
-
-    public int CurrentTutorialStep => 1;
-
-    public void StartTutorial()
-    {
-    }
-
-    public void Next(string stepName, bool advanceStep = true) => Steps.Add((stepName, advanceStep));
-}
 
 /// <summary>The game scope's rows for the road, in the order the lead adds them.</summary>
 public sealed class RoadScope : LifetimeScope
@@ -86,9 +59,9 @@ public sealed class RoadWorld : IDisposable
 
     public AppStateServiceService AppState { get; private set; } = null!;
 
-    public FakeSound Sound { get; } = new();
+    public RecordingSounds Sound { get; } = new();
 
-    public FakeTutorial Tutorial { get; } = new();
+    public RecordingTutorial Tutorial { get; } = new();
 
     public IDebugLogger Logger { get; } = new ReleaseLogger();
 
