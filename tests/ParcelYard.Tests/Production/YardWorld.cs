@@ -10,7 +10,6 @@ using ParcelYard.Framework;
 using ParcelYard.Production;
 using ParcelYard.Tutorial;
 using ParcelYard.Utility;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.Production;
 

@@ -10,7 +10,6 @@ using ParcelYard.Production;
 using ParcelYard.Systems;
 using ParcelYard.Tutorial;
 using ParcelYard.Utility;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.Road;
 

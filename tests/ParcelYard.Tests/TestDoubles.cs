@@ -3,7 +3,7 @@ using ParcelYard.Framework;
 using ParcelYard.Tutorial;
 using ParcelYard.Utility;
 
-namespace ParcelYard.Tests.Framework;
+namespace ParcelYard.Tests;
 
 /// <summary>Keeps every line written through the game's logging interface, with its level and caller.</summary>
 public sealed class RecordingLogger : IDebugLogger
