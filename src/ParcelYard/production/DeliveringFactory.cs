@@ -83,8 +83,6 @@ public sealed class OrderDeliveringFactory : AOrderFactory
 
     public IReadOnlyList<Order> OrdersInDelivering => _ordersInDelivering;
 
-    public OrderDeliveringSettings DeliveringSettings => _orderDeliveringSettings;
-
     private OrderMovementConfig Movement => orderMovementConfig ?? DefaultMovement;
 
     [Inject]

@@ -36,9 +36,6 @@ public sealed class Indicator : Component
     private float _bobTime;
     private bool _wasOnScreen;
 
-    /// <summary>Where the arrow stood under its parent when it was made.</summary>
-    public Vector3 InitialLocalPosition => _initialLocalPos;
-
     /// <summary>Whether the arrow bobs (it does while its target is on screen).</summary>
     public bool IsBobbing => _bobbing;
 
@@ -218,9 +215,6 @@ public sealed class IndicatorFactory : Component
     private Vector3 _initialPosition;
     private List<OrderPackingFactory>? _factories;
     private Action<IReadOnlyList<Order>>? _handler;
-
-    /// <summary>Where the factory stood when it was made.</summary>
-    public Vector3 InitialPosition => _initialPosition;
 
     protected override void Awake() => _initialPosition = Transform.Position;
 

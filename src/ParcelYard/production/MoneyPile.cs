@@ -147,9 +147,6 @@ public sealed class MoneyGiver : Component
     /// <summary>Bills lying on the pile, oldest first.</summary>
     public IReadOnlyList<MoneyObject> ReadyMoney => _readyMoney;
 
-    /// <summary>Bills on their way to the pile; they join it when they land.</summary>
-    public int IncomingMoney => _incoming;
-
     public bool IsProcessingOrders => _isProcessingOrders;
 
     [Inject]

@@ -49,8 +49,6 @@ public sealed class Order : Component
 
     public OrderState OrderState { get; internal set; } = OrderState.Created;
 
-    public float StackOffset => _stackOffset;
-
     /// <summary>Whether a movement of the box (a flight or a layout tween) is under way.</summary>
     public bool IsMoving => _flying || _moveTween is { IsPlaying: true } || _turnTween is { IsPlaying: true };
 

@@ -71,6 +71,7 @@ public sealed class IndicatorTests : IDisposable
         world.Host.Step();
 
         Assert.False(arrow.IsTargetOnScreen);
+        Assert.False(arrow.IsBobbing);
         var p = arrow.Transform.Position;
         Assert.Equal(9f, p.Y, 4);
         var underArrow = world.Run(() => camera.WorldToScreenPoint(new Vector3(p.X, 0f, p.Z)));
@@ -82,6 +83,7 @@ public sealed class IndicatorTests : IDisposable
         world.Run(() => target.Position = new Vector3(1f, 0f, 1f));
         world.Host.Step();
         Assert.True(arrow.IsTargetOnScreen);
+        Assert.True(arrow.IsBobbing);
         Assert.Equal(1f, arrow.Transform.Position.X, 4);
         Assert.InRange(arrow.Transform.Position.Y, 6f, 6.5f);
     }
