@@ -16,9 +16,9 @@ public sealed class InventoryTests
     [InlineData(1, 1, 1)]
     public void The_stack_holds_max_orders_plus_the_bonus_less_one_and_the_full_warning_gives_that_limit(int maxOrders, int additive, int holds)
     {
-        using var world = new YardWorld(maxOrders);
+        using var world = new RoadWorld(maxOrders);
         world.Capacity.Additive = additive;
-        var player = world.Player(Vector3.Zero);
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         var boxes = world.Boxes(holds + 1, new Vector3(3f, 0f, 0f));
 
@@ -47,8 +47,8 @@ public sealed class InventoryTests
     [InlineData(OrderState.Packed, OrderState.Packed, true)]
     public void Every_carried_box_shares_one_state(OrderState? carried, OrderState incoming, bool accepted)
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         if (carried is { } state)
         {
@@ -64,8 +64,8 @@ public sealed class InventoryTests
     [Fact]
     public void Missing_destroyed_and_duplicate_boxes_are_refused_with_a_warning_each()
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         var box = world.Box(Vector3.Zero);
         var gone = world.Box(Vector3.Zero);
@@ -90,8 +90,8 @@ public sealed class InventoryTests
     [Fact]
     public void Each_box_that_joins_raises_the_carry_event_plays_the_take_sound_and_tells_the_tutorial()
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         var carries = 0;
         stack.OnOrderCarry += () => carries++;
@@ -99,10 +99,10 @@ public sealed class InventoryTests
         world.Carry(player, world.Box(Vector3.Zero), world.Box(Vector3.Zero));
 
         Assert.Equal(2, carries);
-        Assert.Equal(2, world.Sounds.Count(SoundType.BoxTakeSound));
+        Assert.Equal(2, world.Sound.Count(SoundType.BoxTakeSound));
         Assert.Equal(new[] { ("CreatingFactoryTutorialFinish", true), ("CreatingFactoryTutorialFinish", true) }, world.Tutorial.Steps);
 
-        var other = world.Player(new Vector3(5f, 0f, 0f));
+        var other = world.GamePlayer(new Vector3(5f, 0f, 0f));
         world.Carry(other, world.Box(Vector3.Zero, OrderState.Packed));
         Assert.Equal(("PackFactoryTutorialFinish", true), world.Tutorial.Steps[^1]);
     }
@@ -110,15 +110,15 @@ public sealed class InventoryTests
     [Fact]
     public void Boxes_settle_one_stack_step_apart_on_the_anchor_whatever_tween_they_were_running()
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         var boxes = world.Boxes(3, new Vector3(4f, 0f, 0f));
 
         // A long move still running on a box when it is stacked must not drag it away afterwards.
         world.Run(() => boxes[1].TweenTo(new Vector3(50f, 0f, 0f), null, 10f, Ease.Linear));
         world.Carry(player, boxes);
-        world.StepSeconds(stack.moveDuration + 0.05f);
+        world.Seconds(stack.moveDuration + 0.05f);
 
         world.Run(() =>
         {
@@ -134,8 +134,8 @@ public sealed class InventoryTests
     [Fact]
     public void Taking_returns_the_top_box_whose_next_movement_takes_over_from_its_restack_and_restacks_the_rest()
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         Assert.Null(world.Run(() => stack.TakeOrder()));
 
@@ -152,7 +152,7 @@ public sealed class InventoryTests
         var bin = world.Build(() => new GameObject("Bin").Transform);
         world.Run(() => bin.Position = new Vector3(-4f, 0f, 3f));
         world.Run(() => top!.MoveTo(bin, 0, 0f, true).Forget());
-        world.StepSeconds(stack.moveDuration + 0.05f);
+        world.Seconds(stack.moveDuration + 0.05f);
         world.Run(() =>
         {
             Assert.Equal(Vector3.Zero, boxes[0].Transform.LocalPosition);
@@ -169,8 +169,8 @@ public sealed class InventoryTests
     [InlineData(OrderState.Packed, OrderState.Created, true, false)]
     public void The_state_queries_read_the_carried_boxes(OrderState carried, OrderState asked, bool hasOther, bool hasThat)
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         Assert.Equal(OrderState.Created, stack.GetFirstOrderType());
         Assert.False(stack.HasOtherType(asked));
