@@ -214,6 +214,10 @@ public sealed class OrderMovementTests
         Assert.True(world.Run(() => box.IsMoving));
         Task second = null!;
         world.Run(() => second = box.MoveTo(next, 0, 0f, true));
+
+        // Past the moment the first movement would have ended: it must not have landed the box at its old target.
+        world.Step(6);
+        Assert.False(world.Run(() => box.Transform.Parent == old), "the superseded movement still landed the box");
         world.StepUntil(() => second.IsCompleted, 60);
         world.Step(90);
 
