@@ -168,6 +168,30 @@ public sealed class IndicatorTests : IDisposable
     }
 
     [Fact]
+    public void Switching_off_ends_the_follow_loop_and_each_switch_on_runs_exactly_one()
+    {
+        world.Run(() => target.Position = new Vector3(2f, 0f, 5f));
+        world.Run(arrow.Activate);
+        world.Seconds(0.2f);
+        world.Run(arrow.Deactivate);
+        world.Run(() => target.Position = new Vector3(-1f, 0f, 3f));
+        var parked = arrow.Transform.Position;
+        world.Seconds(0.5f);
+        Assert.Equal(parked, arrow.Transform.Position);
+
+        // Off and on again twice in one frame: one loop, so the bob still takes a full half-cycle to reach its top.
+        world.Run(() =>
+        {
+            arrow.Activate();
+            arrow.Deactivate();
+            arrow.Activate();
+        });
+        Assert.Equal(-1f, arrow.Transform.Position.X, 4);
+        world.Seconds(arrow.bobDuration);
+        Assert.Equal(6f + arrow.bobAmplitude, arrow.Transform.Position.Y, 2);
+    }
+
+    [Fact]
     public void A_destroyed_target_leaves_the_arrow_where_it_was()
     {
         world.Run(() => target.Position = new Vector3(0f, 0f, 4f));
