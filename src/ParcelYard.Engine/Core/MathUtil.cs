@@ -21,6 +21,31 @@ public static class MathUtil
 
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 
+    /// <summary>
+    /// Holds <paramref name="value"/> within [min, max]. Crossed bounds (a margin wider than half a small window)
+    /// give their middle instead of throwing, so a caller computing its bounds never fails a frame over it.
+    /// </summary>
+    public static float Clamp(float value, float min, float max)
+    {
+        if (min > max)
+        {
+            return (min + max) * 0.5f;
+        }
+
+        return value < min ? min : value > max ? max : value;
+    }
+
+    /// <inheritdoc cref="Clamp(float, float, float)"/>
+    public static int Clamp(int value, int min, int max)
+    {
+        if (min > max)
+        {
+            return max + ((min - max) / 2);
+        }
+
+        return value < min ? min : value > max ? max : value;
+    }
+
     public static float Lerp(float a, float b, float t) => a + ((b - a) * Clamp01(t));
 
     public static float LerpUnclamped(float a, float b, float t) => a + ((b - a) * t);

@@ -40,14 +40,6 @@ public static class YardShapes
     public static MeshRenderer Block(string name, Transform? parent, Color color, Vector3 localPosition, Vector3 size) =>
         Shape(name, parent, PrimitiveShape.Box, color, localPosition, size);
 
-    /// <summary>A box the player cannot walk through, drawn and solid.</summary>
-    public static MeshRenderer SolidBlock(string name, Transform? parent, Color color, Vector3 localPosition, Vector3 size)
-    {
-        var renderer = Block(name, parent, color, localPosition, size);
-        Solid(renderer.GameObject, Vector3.One);
-        return renderer;
-    }
-
     /// <summary>A solid box collider on <paramref name="go"/>, in its local units.</summary>
     public static BoxCollider Solid(GameObject go, Vector3 size, Vector3 center = default)
     {

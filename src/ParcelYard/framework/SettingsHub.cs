@@ -46,8 +46,21 @@ public sealed class SettingsProvider : Component, ISettingsProvider
             return (T)(object)found;
         }
 
-        throw new KeyNotFoundException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "No provider registered or found for type {0}", typeof(T).FullName));
+        throw new KeyNotFoundException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "No provider registered or found for type {0}", ProviderName(typeof(T))));
     }
+
+    /// <summary>
+    /// The full name a miss reports. The hub's own provider interfaces are named under the namespace the game has
+    /// always reported them in, so the message reads the same wherever the interfaces are declared.
+    /// </summary>
+    public static string ProviderName(Type type) =>
+        type.IsInterface && type.Namespace == ProvidersNamespace
+            ? ReportedProvidersNamespace + "." + type.Name
+            : type.FullName ?? type.Name;
+
+    private const string ReportedProvidersNamespace = "Game.Core.Providers";
+
+    private static readonly string? ProvidersNamespace = typeof(ISoundSettingProvider).Namespace;
 
     private Dictionary<Type, Component> RegisterProviders()
     {

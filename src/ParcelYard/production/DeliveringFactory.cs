@@ -83,8 +83,6 @@ public sealed class OrderDeliveringFactory : AOrderFactory
 
     public IReadOnlyList<Order> OrdersInDelivering => _ordersInDelivering;
 
-    public OrderDeliveringSettings DeliveringSettings => _orderDeliveringSettings;
-
     private OrderMovementConfig Movement => orderMovementConfig ?? DefaultMovement;
 
     [Inject]
@@ -162,8 +160,6 @@ public sealed class OrderDeliveringFactory : AOrderFactory
                     continue;
                 }
 
-                // A landing just before may have left a layout tween on it, which would fight the drop.
-                Tweening.Kill(order.Transform);
                 await order.MoveToWithDrop(deliverTarget, _orderStack.Count, creationOffset, true);
                 SoundService.PlaySound(SoundType.BoxLandSound);
                 await Frame.Delay(Movement.moveInFactoryDuration);

@@ -127,7 +127,6 @@ public abstract class AOrderFactory : Component
         OrdersReturning++;
         try
         {
-            Tweening.Kill(order.Transform);
             await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true);
             if (order.IsAlive)
             {
@@ -160,8 +159,7 @@ public abstract class AOrderFactory : Component
                 continue;
             }
 
-            box.Transform.DoMove(p + (MathUtil.Up * (creationOffset * i)), repositionDuration).SetEase(ease);
-            box.Transform.DoRotateQuaternion(r, repositionDuration).SetEase(ease);
+            box.TweenTo(p + (MathUtil.Up * (creationOffset * i)), r, repositionDuration, ease);
         }
 
         return Task.CompletedTask;
@@ -226,12 +224,13 @@ public sealed class OrderFactory : AOrderFactory
     }
 
     /// <summary>On, and room left once the boxes in creation or on their way back have landed.</summary>
-    internal bool CanSpawn() => IsActive && _objectResolver is { IsAvailable: true } && ActiveOrders.Count + _inCreation + OrdersReturning < _orderFactorySettings.MaxOrders;
+    internal bool CanSpawn() => IsActive && ActiveOrders.Count + _inCreation + OrdersReturning < _orderFactorySettings.MaxOrders;
 
     private async Task CreateOrder()
     {
+        // The machine runs on every tick; without a resolver (or template) it just makes nothing.
         SoundService.PlaySound(SoundType.FactoryWorkingSound);
-        if (_objectResolver is null || orderPrefab is null)
+        if (_objectResolver is not { IsAvailable: true } || orderPrefab is null)
         {
             return;
         }
@@ -261,7 +260,7 @@ public sealed class OrderFactory : AOrderFactory
             var index = ActiveOrders.Count - 1;
             if (orderPickupTarget is not null && Vector3.DistanceSquared(order.Transform.Position, order.Slot(orderPickupTarget, index, creationOffset)) > 1e-6f)
             {
-                _ = order.Transform.DoMove(order.Slot(orderPickupTarget, index, creationOffset), repositionDuration).SetEase(ease).SetDelay(repositionDuration);
+                order.TweenTo(order.Slot(orderPickupTarget, index, creationOffset), null, repositionDuration, ease, repositionDuration);
             }
         }
         finally

@@ -1,14 +1,15 @@
 using System.Numerics;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Rendering;
+using ParcelYard.Engine.Tasks;
 
 namespace ParcelYard.Production;
 
 /// <summary>
 /// A floating arrow that points at where work waits. While its object is active it follows its current target each
 /// frame: bobbing above it while the target is on screen, otherwise standing at the screen edge in the target's
-/// direction, high above the yard, turned toward it. Placement and bob are written in one place, so nothing else
-/// fights over the arrow's position.
+/// direction, high above the yard, turned toward it. The follow loop is the arrow's one writer: it places the arrow
+/// and adds the bob itself, so no tween fights it over the arrow's position.
 /// </summary>
 public sealed class Indicator : Component
 {
@@ -27,10 +28,16 @@ public sealed class Indicator : Component
     public Camera? mainCamera;
 
     private Camera? _mainCamera;
+    private Vector3 _initialLocalPos;
+    private CancellationTokenSource _cancellationTokenSource = new();
     private Transform? _target;
     private bool _targetSet;
+    private bool _bobbing;
     private float _bobTime;
     private bool _wasOnScreen;
+
+    /// <summary>Whether the arrow bobs (it does while its target is on screen).</summary>
+    public bool IsBobbing => _bobbing;
 
     /// <summary>The transform followed now.</summary>
     public Transform? CurrentTarget => _targetSet ? _target : target;
@@ -83,23 +90,60 @@ public sealed class Indicator : Component
         _wasOnScreen = onScreen;
     }
 
+    /// <summary>Starts the bob from its low point; the follow loop then swings the arrow up and down each frame.</summary>
+    public void StartBobAnimation()
+    {
+        _bobbing = true;
+        _bobTime = 0f;
+    }
+
+    /// <summary>The follow loop: one <see cref="UpdateIndicator"/> a frame until the token is cancelled.</summary>
+    public async Task RunIndicatorAsync(CancellationToken token)
+    {
+        try
+        {
+            while (!token.IsCancellationRequested && IsAlive)
+            {
+                UpdateIndicator();
+                await Frame.NextFrame(token);
+                _bobTime += Time.DeltaTime;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Switched off.
+        }
+    }
+
     /// <summary>Height of the bob above the on-screen offset: a sine swing from 0 to the amplitude and back.</summary>
     public float BobOffset(float time) =>
         bobDuration <= 0f ? 0f : bobAmplitude * 0.5f * (1f - MathF.Cos(MathF.PI * time / bobDuration));
 
-    protected override void Awake() => _mainCamera = mainCamera;
+    protected override void Awake()
+    {
+        _mainCamera = mainCamera;
+        _initialLocalPos = Transform.LocalPosition;
+    }
 
     protected override void OnEnable()
     {
-        _bobTime = 0f;
+        _cancellationTokenSource.Cancel();
+        _cancellationTokenSource.Dispose();
+        _cancellationTokenSource = new CancellationTokenSource();
         _wasOnScreen = false;
-        UpdateIndicator();
+        RunIndicatorAsync(_cancellationTokenSource.Token).Forget();
     }
 
-    protected override void LateUpdate()
+    protected override void OnDisable()
     {
-        _bobTime += Time.DeltaTime;
-        UpdateIndicator();
+        _cancellationTokenSource.Cancel();
+        _bobbing = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        _cancellationTokenSource.Cancel();
+        _cancellationTokenSource.Dispose();
     }
 
     private Camera? Camera
@@ -117,9 +161,9 @@ public sealed class Indicator : Component
 
     private void PlaceOnScreen(Vector3 targetPosition)
     {
-        if (!_wasOnScreen)
+        if (!_bobbing)
         {
-            _bobTime = 0f;
+            StartBobAnimation();
         }
 
         var position = targetPosition + (MathUtil.Up * (onScreenYOffset + BobOffset(_bobTime)));
@@ -132,6 +176,7 @@ public sealed class Indicator : Component
 
     private void PlaceOffScreen(Camera camera, Vector3 targetPosition)
     {
+        _bobbing = false;
         var viewport = camera.WorldToViewportPoint(targetPosition);
         if (viewport.Z < 0f)
         {
@@ -141,8 +186,9 @@ public sealed class Indicator : Component
 
         var marginX = offScreenMargin / camera.PixelWidth;
         var marginY = offScreenMargin / camera.PixelHeight;
-        var x = Math.Clamp(viewport.X, marginX, 1f - marginX);
-        var y = Math.Clamp(viewport.Y, marginY, 1f - marginY);
+        // In a window narrower or lower than two margins the bounds cross: the arrow then stands in the middle.
+        var x = MathUtil.Clamp(viewport.X, marginX, 1f - marginX);
+        var y = MathUtil.Clamp(viewport.Y, marginY, 1f - marginY);
         var depth = MathF.Abs(camera.Transform.Position.Y - targetPosition.Y);
         var world = camera.ViewportToWorldPoint(new Vector3(x, y, depth));
         var position = new Vector3(world.X, yOffsetInTheWorld, world.Z);
@@ -166,8 +212,11 @@ public sealed class IndicatorFactory : Component
     public Indicator? indicator;
     public PackingFactories? packingFactories;
 
+    private Vector3 _initialPosition;
     private List<OrderPackingFactory>? _factories;
     private Action<IReadOnlyList<Order>>? _handler;
+
+    protected override void Awake() => _initialPosition = Transform.Position;
 
     protected override void OnEnable()
     {

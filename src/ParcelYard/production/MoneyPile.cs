@@ -147,9 +147,6 @@ public sealed class MoneyGiver : Component
     /// <summary>Bills lying on the pile, oldest first.</summary>
     public IReadOnlyList<MoneyObject> ReadyMoney => _readyMoney;
 
-    /// <summary>Bills on their way to the pile; they join it when they land.</summary>
-    public int IncomingMoney => _incoming;
-
     public bool IsProcessingOrders => _isProcessingOrders;
 
     [Inject]
@@ -178,13 +175,18 @@ public sealed class MoneyGiver : Component
             {
                 if (_readyMoney.Count == 0)
                 {
-                    moneyParticle?.Stop();
-                    indicator?.Deactivate();
+                    SwitchOff();
                     return;
                 }
 
                 var bill = _readyMoney[^1];
                 _readyMoney.RemoveAt(_readyMoney.Count - 1);
+                if (_readyMoney.Count == 0)
+                {
+                    // The pile is empty once its last bill leaves it, not once that bill reaches the player.
+                    SwitchOff();
+                }
+
                 if (bill.IsAlive)
                 {
                     await bill.MoveTo(playerInventory.IsAlive ? playerInventory.Transform.Position : bill.Transform.Position, false, 0f);
@@ -209,6 +211,12 @@ public sealed class MoneyGiver : Component
         triggerObserver?.OnTriggerEnterAsObservable().Subscribe(this, static (c, self) => self.OnEnter(c)).AddTo(_disposables);
 
     protected override void OnDisable() => _disposables.Clear();
+
+    private void SwitchOff()
+    {
+        moneyParticle?.Stop();
+        indicator?.Deactivate();
+    }
 
     private void OnEnter(Collider other)
     {

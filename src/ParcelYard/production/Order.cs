@@ -24,7 +24,9 @@ public sealed class OrderMovementConfig
 
 /// <summary>
 /// An order box: its state and every movement between holders. Each movement is a routine that completes when the
-/// box has arrived; a box destroyed on the way ends its movement quietly.
+/// box has arrived; a box destroyed on the way ends its movement quietly. The box is the one writer of its own place:
+/// it owns its movement tweens, and every new movement (a flight or a holder's layout tween) stops the one before,
+/// whose routine then ends where the box stands, so two movers never fight over it.
 /// </summary>
 public sealed class Order : Component
 {
@@ -39,9 +41,16 @@ public sealed class Order : Component
     private float _stackOffset = 0.2f;
     private float _jumpHeight = 1.2f;
 
+    // Bumped by every new movement: a routine that finds a newer number has been superseded and stops.
+    private int _movement;
+    private Tween? _moveTween;
+    private Tween? _turnTween;
+    private bool _flying;
+
     public OrderState OrderState { get; internal set; } = OrderState.Created;
 
-    public float StackOffset => _stackOffset;
+    /// <summary>Whether a movement of the box (a flight or a layout tween) is under way.</summary>
+    public bool IsMoving => _flying || _moveTween is { IsPlaying: true } || _turnTween is { IsPlaying: true };
 
     protected override void Awake()
     {
@@ -81,7 +90,7 @@ public sealed class Order : Component
         await Frame.Delay(destroyDelay);
         if (IsAlive)
         {
-            Tweening.Kill(Transform);
+            StopMoving();
             Destroy(GameObject);
         }
     }
@@ -100,51 +109,50 @@ public sealed class Order : Component
             return;
         }
 
-        Transform.SetParent(null);
-        var start = Transform.Position;
-        var height = canJump ? _jumpHeight : 0f;
-        var elapsed = 0f;
-        while (elapsed < _moveDuration)
+        var movement = BeginMovement();
+        try
         {
-            if (!IsAlive || !target.IsAlive)
+            Transform.SetParent(null);
+            var start = Transform.Position;
+            var height = canJump ? _jumpHeight : 0f;
+            var elapsed = 0f;
+            while (elapsed < _moveDuration)
+            {
+                if (Superseded(movement) || !target.IsAlive)
+                {
+                    return;
+                }
+
+                elapsed += Time.DeltaTime;
+                Transform.Position = Arc(start, Slot(target, stackIndex, packOffset), height, elapsed / _moveDuration);
+                await Frame.NextFrame();
+            }
+
+            if (Superseded(movement) || !target.IsAlive)
             {
                 return;
             }
 
-            elapsed += Time.DeltaTime;
-            Transform.Position = Arc(start, Slot(target, stackIndex, packOffset), height, elapsed / _moveDuration);
-            await Frame.NextFrame();
+            Transform.Position = Slot(target, stackIndex, packOffset);
+            Transform.SetParent(target);
         }
-
-        if (!IsAlive || !target.IsAlive)
+        finally
         {
-            return;
+            EndMovement(movement);
         }
-
-        Transform.Position = Slot(target, stackIndex, packOffset);
-        Transform.SetParent(target);
     }
 
     /// <summary>Arcs to a fixed world point; no checks, no change of parent.</summary>
     public async Task MoveTo(Vector3 targetPosition, float moveDuration, float jumpHeight)
     {
-        var start = Transform.Position;
-        var elapsed = 0f;
-        while (elapsed < moveDuration)
+        var movement = BeginMovement();
+        try
         {
-            if (!IsAlive)
-            {
-                return;
-            }
-
-            elapsed += Time.DeltaTime;
-            Transform.Position = Arc(start, targetPosition, jumpHeight, elapsed / moveDuration);
-            await Frame.NextFrame();
+            await ArcTo(movement, targetPosition, moveDuration, jumpHeight);
         }
-
-        if (IsAlive)
+        finally
         {
-            Transform.Position = targetPosition;
+            EndMovement(movement);
         }
     }
 
@@ -162,15 +170,15 @@ public sealed class Order : Component
             return;
         }
 
-        Transform.SetParent(null);
-        var slot = Slot(target, stackIndex, packOffset);
-        var front = new Vector3(slot.X, target.Position.Y, target.Position.Z + 1f);
-        if (!await Glide(front))
+        var movement = BeginMovement();
+        try
         {
-            return;
+            await SmoothThenJump(movement, target, stackIndex, packOffset);
         }
-
-        await MoveTo(slot, _moveDuration, _jumpHeight);
+        finally
+        {
+            EndMovement(movement);
+        }
     }
 
     /// <summary>Hops to a drop point, then glides to where the target stood at the start; ends without a parent.</summary>
@@ -187,31 +195,69 @@ public sealed class Order : Component
             return;
         }
 
-        Transform.SetParent(null);
-        var position = Transform.Position;
-        var targetPosition = target.Position;
-        var drop = jumpX
-            ? new Vector3(position.X + 1f, -0.4f, position.Z)
-            : new Vector3(position.X, packOffset + (_stackOffset * stackIndex), position.Z - 1f);
-        await MoveTo(drop, _moveDuration, _jumpHeight);
-        if (!IsAlive)
+        var movement = BeginMovement();
+        try
         {
-            return;
-        }
+            Transform.SetParent(null);
+            var position = Transform.Position;
+            var targetPosition = target.Position;
+            var drop = jumpX
+                ? new Vector3(position.X + 1f, -0.4f, position.Z)
+                : new Vector3(position.X, packOffset + (_stackOffset * stackIndex), position.Z - 1f);
+            if (!await ArcTo(movement, drop, _moveDuration, _jumpHeight))
+            {
+                return;
+            }
 
-        if (jumpX)
-        {
-            await MoveSmoothThenJump(target, stackIndex, _moveInFactoryDuration);
-        }
-        else if (!await Glide(targetPosition))
-        {
-            return;
-        }
+            if (jumpX)
+            {
+                if (!target.IsAlive || !await SmoothThenJump(movement, target, stackIndex, _moveInFactoryDuration))
+                {
+                    return;
+                }
+            }
+            else if (!await Glide(movement, targetPosition))
+            {
+                return;
+            }
 
-        if (IsAlive)
-        {
             Transform.Position = targetPosition;
         }
+        finally
+        {
+            EndMovement(movement);
+        }
+    }
+
+    /// <summary>
+    /// Tweens the box to a world pose, for a holder laying out its stack; not awaited. It stops the box's movement
+    /// before it, as any new movement does.
+    /// </summary>
+    public void TweenTo(Vector3 position, Quaternion? rotation, float duration, Ease ease, float delay = 0f)
+    {
+        StopMoving();
+        _moveTween = Transform.DoMove(position, duration).SetEase(ease).SetDelay(delay);
+        if (rotation is { } turn)
+        {
+            _turnTween = Transform.DoRotateQuaternion(turn, duration).SetEase(ease).SetDelay(delay);
+        }
+    }
+
+    /// <summary>Tweens the box to a pose under <paramref name="parent"/>, whose child it becomes; not awaited.</summary>
+    public void TweenToLocal(Transform parent, Vector3 localPosition, Quaternion localRotation, float duration, Ease ease)
+    {
+        StopMoving();
+        Transform.SetParent(parent);
+        _moveTween = Transform.DoLocalMove(localPosition, duration).SetEase(ease);
+        _turnTween = Transform.DoLocalRotateQuaternion(localRotation, duration).SetEase(ease);
+    }
+
+    /// <summary>Stops whatever moves the box; a flight under way ends where the box stands.</summary>
+    public void StopMoving()
+    {
+        _movement++;
+        KillTweens();
+        _flying = false;
     }
 
     /// <summary>The world point of slot <paramref name="stackIndex"/> above <paramref name="target"/>.</summary>
@@ -238,18 +284,80 @@ public sealed class Order : Component
         return true;
     }
 
-    private async Task<bool> Glide(Vector3 to)
+    private int BeginMovement()
     {
+        StopMoving();
+        _flying = true;
+        return _movement;
+    }
+
+    private void EndMovement(int movement)
+    {
+        if (movement == _movement)
+        {
+            _flying = false;
+        }
+    }
+
+    private bool Superseded(int movement) => movement != _movement || !IsAlive;
+
+    private void KillTweens()
+    {
+        _moveTween?.Kill();
+        _turnTween?.Kill();
+        _moveTween = null;
+        _turnTween = null;
+    }
+
+    /// <summary>The frame-stepped arc of both point movements; false when the movement was superseded on the way.</summary>
+    private async Task<bool> ArcTo(int movement, Vector3 targetPosition, float moveDuration, float jumpHeight)
+    {
+        var start = Transform.Position;
+        var elapsed = 0f;
+        while (elapsed < moveDuration)
+        {
+            if (Superseded(movement))
+            {
+                return false;
+            }
+
+            elapsed += Time.DeltaTime;
+            Transform.Position = Arc(start, targetPosition, jumpHeight, elapsed / moveDuration);
+            await Frame.NextFrame();
+        }
+
+        if (Superseded(movement))
+        {
+            return false;
+        }
+
+        Transform.Position = targetPosition;
+        return true;
+    }
+
+    private async Task<bool> SmoothThenJump(int movement, Transform target, int stackIndex, float packOffset)
+    {
+        Transform.SetParent(null);
+        var slot = Slot(target, stackIndex, packOffset);
+        var front = new Vector3(slot.X, target.Position.Y, target.Position.Z + 1f);
+        return await Glide(movement, front) && await ArcTo(movement, slot, _moveDuration, _jumpHeight);
+    }
+
+    private async Task<bool> Glide(int movement, Vector3 to)
+    {
+        var glide = Transform.DoMove(to, _moveInFactoryDuration).SetEase(Ease.InOutSine);
+        _moveTween = glide;
         try
         {
-            await Transform.DoMove(to, _moveInFactoryDuration).SetEase(Ease.InOutSine).AwaitCompletion();
-            return IsAlive;
+            await glide.AwaitCompletion();
         }
         catch (OperationCanceledException)
         {
-            // Killed: the box was handed on or destroyed; this movement is over.
+            // Killed: a newer movement took the box over, or it was destroyed.
             return false;
         }
+
+        return !Superseded(movement);
     }
 
     private static async Task Play(FeedbackPlayer? feedback)

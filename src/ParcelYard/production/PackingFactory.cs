@@ -46,8 +46,6 @@ public sealed class OrderPackingFactory : AOrderFactory
 
     public Order? OrderInMachine => _orderInMachine;
 
-    public OrderPackingSettings PackingSettings => _orderPackingSettings;
-
     public override void Construct(ISettingsProvider settingsProvider, ISoundService soundService)
     {
         base.Construct(settingsProvider, soundService);
@@ -185,7 +183,6 @@ public sealed class OrderPackingFactory : AOrderFactory
                 }
 
                 _orderInMachine = order;
-                order.Transform.DoKill();
                 try
                 {
                     await PackAsync(order);

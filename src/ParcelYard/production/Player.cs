@@ -171,7 +171,6 @@ public sealed class PlayerInventory : Component
 
         var top = _orders[^1];
         _orders.RemoveAt(_orders.Count - 1);
-        Tweening.Kill(top.Transform);
         RepositionOrders();
         return top;
     }
@@ -189,11 +188,7 @@ public sealed class PlayerInventory : Component
                 continue;
             }
 
-            var t = order.Transform;
-            Tweening.Kill(t);
-            t.SetParent(anchor);
-            t.DoLocalMove(new Vector3(0f, stackOffset * i, 0f), moveDuration).SetEase(Ease.OutQuad);
-            t.DoLocalRotateQuaternion(Quaternion.Identity, moveDuration).SetEase(Ease.OutQuad);
+            order.TweenToLocal(anchor, new Vector3(0f, stackOffset * i, 0f), Quaternion.Identity, moveDuration, Ease.OutQuad);
         }
     }
 

@@ -142,7 +142,6 @@ public sealed class OrderGiver : Component
                     return;
                 }
 
-                Tweening.Kill(order.Transform);
                 await order.MoveTo(stack.Transform, stack.OrderCount, 0f, true);
                 if (!order.IsAlive)
                 {
@@ -152,7 +151,6 @@ public sealed class OrderGiver : Component
                 if (!stack.PassOrder(order))
                 {
                     // Refused on landing (full after a boost ended, or the stack changed kind): back to the factory.
-                    Tweening.Kill(order.Transform);
                     await orderFactory.ReturnOrder(order);
                     return;
                 }
@@ -212,11 +210,9 @@ public sealed class OrderTaker : Component
                     return;
                 }
 
-                Tweening.Kill(order.Transform);
                 if (!await orderFactory.ReceiveOrder(order))
                 {
                     // Refused: hand it back once and stop, instead of offering it again every frame.
-                    Tweening.Kill(order.Transform);
                     stack.PassOrderBack(order);
                     return;
                 }

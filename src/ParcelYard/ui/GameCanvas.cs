@@ -109,6 +109,11 @@ public sealed class GameHeaderView : Header
         currencyPanelView?.UnregisterCallbacks();
         diamondPanelView?.UnregisterCallbacks();
     }
+
+    /// <summary>The header has no switch button; like the canvas's own, this changes nothing.</summary>
+    public void ToggleSwitchButton(bool isEnabled)
+    {
+    }
 }
 
 /// <summary>One balance on screen: rewritten, and its feedback replayed, on every notification of the currency.</summary>
@@ -118,11 +123,13 @@ public sealed class CurrencyPanelView : Component
     public FeedbackPlayer? currencyFeedback;
 
     private ICurrencyService? _currencyService;
+    private IDebugLogger? _logger;
     private CompositeDisposable _disposables = new();
 
     public void Construct(ICurrencyService currencyService, IDebugLogger debugLogger)
     {
         _currencyService = currencyService;
+        _logger = debugLogger;
         _disposables.Dispose();
         _disposables = new CompositeDisposable();
     }

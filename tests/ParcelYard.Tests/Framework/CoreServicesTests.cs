@@ -36,7 +36,7 @@ public sealed class SoundServiceTests
     {
         var (hub, service, player) = Build();
         using var _ = hub;
-        hub.Host.Run(() => service.Warmup().Wait());
+        hub.Host.Run(() => Assert.True(service.Warmup().Wait(TestWaits.Timeout), "the warm-up did not end"));
 
         hub.Host.Run(() => service.PlaySound(type));
 
@@ -53,7 +53,7 @@ public sealed class SoundServiceTests
         hub.Host.Run(() => service.PlaySound(SoundType.CarHonk));
         Assert.Empty(player.Played);
 
-        hub.Host.Run(() => service.Warmup().Wait());
+        hub.Host.Run(() => Assert.True(service.Warmup().Wait(TestWaits.Timeout), "the warm-up did not end"));
         hub.Host.Run(() => service.PlaySound(SoundType.CarHonk));
         Assert.Equal(new[] { "honk" }, player.Names());
     }

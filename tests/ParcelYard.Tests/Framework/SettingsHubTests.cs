@@ -97,9 +97,10 @@ public sealed class SettingsHubTests
     }
 
     [Theory]
-    [InlineData(typeof(IMissingSettings))]
-    [InlineData(typeof(ISoundSettingProvider))]
-    public void A_miss_warns_through_the_injected_logger_and_raises_key_not_found_with_the_full_name(Type missing)
+    [InlineData(typeof(IMissingSettings), "ParcelYard.Tests.Framework.IMissingSettings")]
+    [InlineData(typeof(ISoundSettingProvider), "Game.Core.Providers.ISoundSettingProvider")]
+    [InlineData(typeof(IPriceSettingsProvider), "Game.Core.Providers.IPriceSettingsProvider")]
+    public void A_miss_warns_through_the_injected_logger_and_raises_key_not_found_with_the_full_name(Type missing, string fullName)
     {
         using var f = new HubFixture(typeof(GoldGenerationSettingsProvider));
         var lookup = typeof(SettingsProvider).GetMethod(nameof(SettingsProvider.GetSettings))!.MakeGenericMethod(missing);
@@ -116,7 +117,7 @@ public sealed class SettingsHubTests
             }
         }));
 
-        Assert.Equal("No provider registered or found for type " + missing.FullName, error.Message);
+        Assert.Equal("No provider registered or found for type " + fullName, error.Message);
         Assert.Equal(
             new[]
             {

@@ -112,7 +112,7 @@ internal sealed class MachineFixture : IDisposable
 
     public bool CoverShown => Curtain.transitionCurtain!.GameObject.ActiveSelf;
 
-    public void ShowCover() => Host.Run(() => Curtain.Show(ScreenType.Transition).Wait());
+    public void ShowCover() => Host.Run(() => Assert.True(Curtain.Show(ScreenType.Transition).Wait(TestWaits.Timeout), "the cover did not show"));
 
     public void EnterGameLoop() => Host.Run(() => Machine.Enter<GameLoopState>());
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParcelYard.Engine;
+using ParcelYard.Engine.Injection;
 using ParcelYard.Framework;
 using ParcelYard.Production;
 
@@ -12,57 +13,80 @@ public sealed class CreationFactoryTests
     [Fact]
     public void An_inactive_factory_makes_nothing_and_its_next_tick_after_switching_on_makes_a_box()
     {
-        using var world = new YardWorld();
-        var factory = Build(world, YardWorld.BoxPrefab());
+        using var world = new RoadWorld();
+        var factory = Build(world, RoadWorld.BoxPrefab());
         world.Run(() => factory.WarmUp());
-        world.StepSeconds(5f);
+        world.Seconds(5f);
         Assert.Empty(factory.ActiveOrders);
-        Assert.Equal(0, world.Sounds.Count(SoundType.FactoryWorkingSound));
+        Assert.Equal(0, world.Sound.Count(SoundType.FactoryWorkingSound));
 
         // Switched on at 5 s: the tick at 6 s makes the box.
         world.Run(() => factory.Activate());
-        world.StepSeconds(0.9f);
-        Assert.Equal(0, world.Sounds.Count(SoundType.FactoryWorkingSound));
-        world.StepSeconds(0.2f);
-        Assert.Equal(1, world.Sounds.Count(SoundType.FactoryWorkingSound));
-        world.StepSeconds(0.3f);
+        world.Seconds(0.9f);
+        Assert.Equal(0, world.Sound.Count(SoundType.FactoryWorkingSound));
+        world.Seconds(0.2f);
+        Assert.Equal(1, world.Sound.Count(SoundType.FactoryWorkingSound));
+        world.Seconds(0.3f);
         Assert.Single(factory.ActiveOrders);
-        Assert.Equal(1, world.Sounds.Count(SoundType.BoxLandSound));
+        Assert.Equal(1, world.Sound.Count(SoundType.BoxLandSound));
     }
 
-    [Fact]
-    public void It_stops_at_its_maximum_and_makes_the_next_box_one_tick_after_a_take()
+    public static TheoryData<string> WithoutResolver => new() { "no resolver", "resolver gone", "no template" };
+
+    [Theory]
+    [MemberData(nameof(WithoutResolver))]
+    public void Without_a_resolver_each_tick_still_plays_the_working_sound_and_makes_nothing(string missing)
     {
-        using var world = new YardWorld();
-        var factory = Build(world, YardWorld.BoxPrefab());
+        using var world = new RoadWorld();
+        var resolver = missing == "no resolver" ? null : new PrefabResolver { IsAvailable = missing != "resolver gone" };
+        var factory = Build(world, missing == "no template" ? null : RoadWorld.BoxPrefab(), resolver);
         world.Run(() =>
         {
             factory.Activate();
             factory.WarmUp();
         });
-        world.StepSeconds(8.5f);
+
+        // Ticks at 2, 4 and 6 s.
+        world.Seconds(6.5f);
+        Assert.Equal(3, world.Sound.Count(SoundType.FactoryWorkingSound));
+        Assert.Empty(factory.ActiveOrders);
+        Assert.Equal(0, factory.OrdersInCreation);
+        Assert.Equal(0, resolver?.Instantiated ?? 0);
+    }
+
+    [Fact]
+    public void It_stops_at_its_maximum_and_makes_the_next_box_one_tick_after_a_take()
+    {
+        using var world = new RoadWorld();
+        var factory = Build(world, RoadWorld.BoxPrefab());
+        world.Run(() =>
+        {
+            factory.Activate();
+            factory.WarmUp();
+        });
+        world.Seconds(8.5f);
         Assert.Equal(4, factory.ActiveOrders.Count);
-        world.StepSeconds(6f);
+        world.Seconds(6f);
         Assert.Equal(4, factory.ActiveOrders.Count);
-        Assert.Equal(4, world.Sounds.Count(SoundType.FactoryWorkingSound));
+        Assert.Equal(4, world.Sound.Count(SoundType.FactoryWorkingSound));
 
         // 14.5 s: a take; the tick at 16 s makes the fifth box.
         var taken = world.Run(() => factory.TakeFirstAvailableOrder());
         Assert.NotNull(taken);
-        world.StepSeconds(1.4f);
+        world.Seconds(1.4f);
         Assert.Equal(3, factory.ActiveOrders.Count);
-        world.StepSeconds(0.6f);
+        world.Seconds(0.6f);
         Assert.Equal(4, factory.ActiveOrders.Count);
-        Assert.Equal(5, world.Sounds.Count(SoundType.FactoryWorkingSound));
+        Assert.Equal(5, world.Sound.Count(SoundType.FactoryWorkingSound));
     }
 
     [Fact]
     public void Boxes_still_in_their_creation_count_toward_the_maximum()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
 
         // Each creation lasts 5 s, longer than two spawn intervals.
-        var factory = Build(world, YardWorld.BoxPrefab(creationSeconds: 5f));
+        var factory = Build(world, RoadWorld.BoxPrefab(creationSeconds: 5f));
         world.Run(() =>
         {
             factory.Activate();
@@ -83,8 +107,8 @@ public sealed class CreationFactoryTests
     [Fact]
     public void Taking_pops_the_top_box_and_an_empty_factory_answers_none()
     {
-        using var world = new YardWorld();
-        var factory = Build(world, YardWorld.BoxPrefab());
+        using var world = new RoadWorld();
+        var factory = Build(world, RoadWorld.BoxPrefab());
         Assert.Null(world.Run(() => factory.TakeFirstAvailableOrder()));
         Assert.False(factory.IsOrderAvailable());
 
@@ -98,7 +122,7 @@ public sealed class CreationFactoryTests
     [Fact]
     public void A_new_box_lands_in_the_slot_counted_when_its_flight_started()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var factory = LandABoxAfterATakeDuringItsFlight(world);
 
         var landed = factory.ActiveOrders[^1];
@@ -109,12 +133,12 @@ public sealed class CreationFactoryTests
     [Fact]
     public void A_box_that_landed_above_a_gap_settles_into_it_so_the_next_box_does_not_land_inside_it()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var factory = LandABoxAfterATakeDuringItsFlight(world);
 
         // The next box flies to slot 2 as well (two boxes wait): it must not end up inside the one that came first.
         world.StepUntil(() => factory.ActiveOrders.Count == 3, 200);
-        world.StepSeconds(0.3f);
+        world.Seconds(0.3f);
         world.Run(() =>
         {
             // Index 0 is a box the test put down by hand; the made ones stand in their slots.
@@ -129,8 +153,8 @@ public sealed class CreationFactoryTests
     [Fact]
     public async Task A_received_box_joins_the_top_and_the_stack_settles_creation_offset_apart_facing_the_pickup()
     {
-        using var world = new YardWorld();
-        var factory = Build(world, YardWorld.BoxPrefab());
+        using var world = new RoadWorld();
+        var factory = Build(world, RoadWorld.BoxPrefab());
         world.Run(() => factory.orderPickupTarget!.Rotation = MathUtil.Euler(0f, 90f, 0f));
         var boxes = world.Boxes(3, new Vector3(5f, 2f, 0f));
         foreach (var box in boxes)
@@ -140,7 +164,7 @@ public sealed class CreationFactoryTests
             Assert.True(await received);
         }
 
-        world.StepSeconds(0.2f);
+        world.Seconds(0.2f);
         world.Run(() =>
         {
             for (var i = 0; i < boxes.Length; i++)
@@ -154,7 +178,7 @@ public sealed class CreationFactoryTests
     [Fact]
     public void Switching_on_swaps_the_views_and_scales_the_shown_one_in()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var (placeholder, model) = world.Run(() =>
         {
             var a = new GameObject("Placeholder");
@@ -162,7 +186,7 @@ public sealed class CreationFactoryTests
             b.SetActive(false);
             return (a.Transform, b.Transform);
         });
-        var factory = Build(world, YardWorld.BoxPrefab(), placeholder, model);
+        var factory = Build(world, RoadWorld.BoxPrefab(), placeholder, model);
         world.Run(() => factory.Activate());
 
         Assert.True(factory.IsActive);
@@ -172,9 +196,9 @@ public sealed class CreationFactoryTests
             Assert.True(model.GameObject.ActiveSelf);
             Assert.Equal(Vector3.Zero, model.LocalScale);
         });
-        world.StepSeconds(0.25f);
+        world.Seconds(0.25f);
         Assert.InRange(world.Run(() => model.LocalScale.X), 0.2f, 1.3f);
-        world.StepSeconds(0.3f);
+        world.Seconds(0.3f);
         Assert.Equal(Vector3.One, world.Run(() => model.LocalScale));
     }
 
@@ -192,7 +216,10 @@ public sealed class CreationFactoryTests
         return count;
     }
 
-    private static OrderFactory Build(YardWorld world, Prefab<Order> prefab, params Transform[] views) =>
+    private static OrderFactory Build(RoadWorld world, Prefab<Order> prefab, params Transform[] views) =>
+        Build(world, prefab, new PrefabResolver(), views);
+
+    private static OrderFactory Build(RoadWorld world, Prefab<Order>? prefab, IObjectResolver? resolver, params Transform[] views) =>
         world.Run(() =>
         {
             var go = new GameObject("Factory");
@@ -208,21 +235,21 @@ public sealed class CreationFactoryTests
             factory.orderCreationTarget = creation.Transform;
             factory.orderPrefab = prefab;
             factory.factoryViews = views;
-            factory.Construct(world.Hub, new GameObject("Pools").AddComponent<ObjectPools>(), world.Sounds, new PrefabResolver());
+            factory.Construct(world.Hub, new GameObject("Pools").AddComponent<ObjectPools>(), world.Sound, resolver!);
             return factory;
         });
 
     /// <summary>Two boxes wait; a third is made and, while it flies towards slot 2, one waiting box is taken.</summary>
-    private static OrderFactory LandABoxAfterATakeDuringItsFlight(YardWorld world)
+    private static OrderFactory LandABoxAfterATakeDuringItsFlight(RoadWorld world)
     {
-        var factory = Build(world, YardWorld.BoxPrefab());
+        var factory = Build(world, RoadWorld.BoxPrefab());
         factory.ActiveOrders.AddRange(world.Boxes(2, PickupPoint));
         world.Run(() =>
         {
             factory.Activate();
             factory.WarmUp();
         });
-        world.StepUntil(() => world.Sounds.Count(SoundType.FactoryWorkingSound) == 1, 200);
+        world.StepUntil(() => world.Sound.Count(SoundType.FactoryWorkingSound) == 1, 200);
         world.Run(() => factory.TakeFirstAvailableOrder());
         world.StepUntil(() => factory.ActiveOrders.Count == 2, 30);
         return factory;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParcelYard.Engine;
+using ParcelYard.Engine.Tasks;
 using ParcelYard.Engine.Tweens;
 using ParcelYard.Framework;
 using ParcelYard.Production;
@@ -15,9 +16,9 @@ public sealed class InventoryTests
     [InlineData(1, 1, 1)]
     public void The_stack_holds_max_orders_plus_the_bonus_less_one_and_the_full_warning_gives_that_limit(int maxOrders, int additive, int holds)
     {
-        using var world = new YardWorld(maxOrders);
+        using var world = new RoadWorld(maxOrders);
         world.Capacity.Additive = additive;
-        var player = world.Player(Vector3.Zero);
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         var boxes = world.Boxes(holds + 1, new Vector3(3f, 0f, 0f));
 
@@ -46,8 +47,8 @@ public sealed class InventoryTests
     [InlineData(OrderState.Packed, OrderState.Packed, true)]
     public void Every_carried_box_shares_one_state(OrderState? carried, OrderState incoming, bool accepted)
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         if (carried is { } state)
         {
@@ -63,8 +64,8 @@ public sealed class InventoryTests
     [Fact]
     public void Missing_destroyed_and_duplicate_boxes_are_refused_with_a_warning_each()
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         var box = world.Box(Vector3.Zero);
         var gone = world.Box(Vector3.Zero);
@@ -89,8 +90,8 @@ public sealed class InventoryTests
     [Fact]
     public void Each_box_that_joins_raises_the_carry_event_plays_the_take_sound_and_tells_the_tutorial()
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         var carries = 0;
         stack.OnOrderCarry += () => carries++;
@@ -98,10 +99,10 @@ public sealed class InventoryTests
         world.Carry(player, world.Box(Vector3.Zero), world.Box(Vector3.Zero));
 
         Assert.Equal(2, carries);
-        Assert.Equal(2, world.Sounds.Count(SoundType.BoxTakeSound));
+        Assert.Equal(2, world.Sound.Count(SoundType.BoxTakeSound));
         Assert.Equal(new[] { ("CreatingFactoryTutorialFinish", true), ("CreatingFactoryTutorialFinish", true) }, world.Tutorial.Steps);
 
-        var other = world.Player(new Vector3(5f, 0f, 0f));
+        var other = world.GamePlayer(new Vector3(5f, 0f, 0f));
         world.Carry(other, world.Box(Vector3.Zero, OrderState.Packed));
         Assert.Equal(("PackFactoryTutorialFinish", true), world.Tutorial.Steps[^1]);
     }
@@ -109,15 +110,15 @@ public sealed class InventoryTests
     [Fact]
     public void Boxes_settle_one_stack_step_apart_on_the_anchor_whatever_tween_they_were_running()
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         var boxes = world.Boxes(3, new Vector3(4f, 0f, 0f));
 
         // A long move still running on a box when it is stacked must not drag it away afterwards.
-        world.Run(() => boxes[1].Transform.DoMove(new Vector3(50f, 0f, 0f), 10f));
+        world.Run(() => boxes[1].TweenTo(new Vector3(50f, 0f, 0f), null, 10f, Ease.Linear));
         world.Carry(player, boxes);
-        world.StepSeconds(stack.moveDuration + 0.05f);
+        world.Seconds(stack.moveDuration + 0.05f);
 
         world.Run(() =>
         {
@@ -131,10 +132,10 @@ public sealed class InventoryTests
     }
 
     [Fact]
-    public void Taking_returns_the_top_box_with_its_tweens_stopped_and_restacks_the_rest()
+    public void Taking_returns_the_top_box_whose_next_movement_takes_over_from_its_restack_and_restacks_the_rest()
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         Assert.Null(world.Run(() => stack.TakeOrder()));
 
@@ -145,12 +146,20 @@ public sealed class InventoryTests
 
         Assert.Same(boxes[2], top);
         Assert.Equal(2, stack.OrderCount);
-        Assert.False(world.Run(() => Tweening.IsTweening(top!.Transform)));
-        world.StepSeconds(stack.moveDuration + 0.05f);
+
+        // Taken mid-restack, it still eases toward its old place until its next movement takes over from it.
+        Assert.True(world.Run(() => top!.IsMoving));
+        var bin = world.Build(() => new GameObject("Bin").Transform);
+        world.Run(() => bin.Position = new Vector3(-4f, 0f, 3f));
+        world.Run(() => top!.MoveTo(bin, 0, 0f, true).Forget());
+        world.Seconds(stack.moveDuration + 0.05f);
         world.Run(() =>
         {
             Assert.Equal(Vector3.Zero, boxes[0].Transform.LocalPosition);
             Assert.True(Vector3.Distance(new Vector3(0f, stack.stackOffset, 0f), boxes[1].Transform.LocalPosition) < 1e-4f);
+            Assert.Same(bin, top!.Transform.Parent);
+            Assert.True(Vector3.Distance(bin.Position, top.Transform.Position) < 1e-4f);
+            Assert.False(top.IsMoving);
         });
     }
 
@@ -160,8 +169,8 @@ public sealed class InventoryTests
     [InlineData(OrderState.Packed, OrderState.Created, true, false)]
     public void The_state_queries_read_the_carried_boxes(OrderState carried, OrderState asked, bool hasOther, bool hasThat)
     {
-        using var world = new YardWorld();
-        var player = world.Player(Vector3.Zero);
+        using var world = new RoadWorld();
+        var player = world.GamePlayer(Vector3.Zero);
         var stack = player.PlayerInventory!;
         Assert.Equal(OrderState.Created, stack.GetFirstOrderType());
         Assert.False(stack.HasOtherType(asked));

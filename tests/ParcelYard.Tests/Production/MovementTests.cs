@@ -113,7 +113,7 @@ public sealed class MovementTests
     {
         public Walker(bool warm = true)
         {
-            Player = World.Player(Vector3.Zero);
+            Player = World.GamePlayer(Vector3.Zero);
             World.Run(() =>
             {
                 Player.joystick = YardPlayer.BuildJoystick();
@@ -125,13 +125,13 @@ public sealed class MovementTests
             });
         }
 
-        public YardWorld World { get; } = new();
+        public RoadWorld World { get; } = new();
 
         public PlayerView Player { get; }
 
         public PlayerMovement Movement { get; } = new();
 
-        public PlayerMovementSettings Settings => World.PlayerSettings.playerMovementMovementSettings;
+        public PlayerMovementSettings Settings => World.Player.playerMovementMovementSettings;
 
         public Vector3 Position => World.Run(() => Player.Transform.Position);
 

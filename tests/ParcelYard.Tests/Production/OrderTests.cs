@@ -37,7 +37,7 @@ public sealed class OrderMovementTests
     [Fact]
     public void A_jump_rises_about_six_tenths_mid_flight_and_lands_parented_on_its_slot_a_frame_after_its_time()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Box(new Vector3(0f, 0f, 0f));
         var target = world.Run(() => new GameObject("Target").Transform.With(t => t.Position = new Vector3(3f, 0f, 0f)));
         Task move = null!;
@@ -72,7 +72,7 @@ public sealed class OrderMovementTests
     [Fact]
     public void Without_a_jump_the_box_slides_straight_at_constant_speed()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Box(Vector3.Zero);
         var target = world.Run(() => new GameObject("Target").Transform.With(t => t.Position = new Vector3(0f, 0f, 3f)));
         world.Run(() => box.MoveTo(target, 0, 0f, false).Forget());
@@ -96,7 +96,7 @@ public sealed class OrderMovementTests
     [InlineData(-1f)]
     public void A_zero_or_negative_duration_lands_within_the_call(float duration)
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Box(Vector3.Zero, config: new OrderMovementConfig { moveDuration = duration });
         var target = world.Run(() => new GameObject("Target").Transform.With(t => t.Position = new Vector3(2f, 0f, 0f)));
         var move = world.Run(() => box.MoveTo(target, 0, 0.6f, true));
@@ -107,7 +107,7 @@ public sealed class OrderMovementTests
     [Fact]
     public void The_box_bends_towards_a_target_that_moves_and_ends_on_its_current_slot()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Box(Vector3.Zero);
         var target = world.Run(() => new GameObject("Walker").Transform.With(t => t.Position = new Vector3(2f, 0f, 0f)));
         var move = world.Run(() => box.MoveTo(target, 2, 0f, true));
@@ -128,7 +128,7 @@ public sealed class OrderMovementTests
     [Fact]
     public void A_delivered_box_refuses_to_move_and_stays_where_it_is()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Box(new Vector3(1f, 0f, 0f), OrderState.Delivered);
         var holder = world.Run(() => new GameObject("Holder").Transform);
         world.Run(() => box.Transform.SetParent(holder));
@@ -153,7 +153,7 @@ public sealed class OrderMovementTests
     [Fact]
     public void A_missing_target_is_reported_and_the_move_completes()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Box(Vector3.Zero);
         var moves = world.Run(() => new[]
         {
@@ -172,7 +172,7 @@ public sealed class OrderMovementTests
     [Fact]
     public void A_box_destroyed_mid_flight_ends_its_move_quietly()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Box(Vector3.Zero);
         var target = world.Run(() => new GameObject("Target").Transform.With(t => t.Position = new Vector3(3f, 0f, 0f)));
         var move = world.Run(() => box.MoveTo(target, 0, 0f, true));
@@ -185,12 +185,58 @@ public sealed class OrderMovementTests
         world.Run(() => Assert.Equal(0, target.ChildCount));
     }
 
+    /// <summary>Movements a holder may have left running on a box when the next holder moves it on.</summary>
+    public static TheoryData<string> FirstMovements => new() { "flight", "drop", "glide", "layout", "restack" };
+
+    [Theory]
+    [MemberData(nameof(FirstMovements))]
+    public void A_new_move_takes_over_from_the_one_under_way_which_ends_without_dragging_the_box(string first)
+    {
+        using var world = new RoadWorld();
+        var box = world.Box(Vector3.Zero);
+        var old = world.Run(() => new GameObject("Old").Transform.With(t => t.Position = new Vector3(0f, 0f, 6f)));
+        var next = world.Run(() => new GameObject("Next").Transform.With(t => t.Position = new Vector3(5f, 0f, 0f)));
+        Task? firstMove = null;
+        world.Run(() =>
+        {
+            switch (first)
+            {
+                case "flight": firstMove = box.MoveTo(old, 2, 0.6f, true); break;
+                case "drop": firstMove = box.MoveToWithDrop(old, 0, 0.6f, true); break;
+                case "glide": firstMove = box.MoveSmoothThenJump(old, 0, 0.6f); break;
+                case "layout": box.TweenTo(old.Position, MathUtil.Euler(0f, 90f, 0f), 1f, ParcelYard.Engine.Tweens.Ease.OutQuad); break;
+                default: box.TweenToLocal(old, new Vector3(0f, 1f, 0f), Quaternion.Identity, 1f, ParcelYard.Engine.Tweens.Ease.OutQuad); break;
+            }
+        });
+
+        // Part of the way, then the next holder moves it on.
+        world.Step(first is "drop" or "glide" ? 20 : 4);
+        Assert.True(world.Run(() => box.IsMoving));
+        Task second = null!;
+        world.Run(() => second = box.MoveTo(next, 0, 0f, true));
+
+        // Past the moment the first movement would have ended: it must not have landed the box at its old target.
+        world.Step(6);
+        Assert.False(world.Run(() => box.Transform.Parent == old), "the superseded movement still landed the box");
+        world.StepUntil(() => second.IsCompleted, 60);
+        world.Step(90);
+
+        Assert.True(second.IsCompletedSuccessfully);
+        Assert.True(firstMove is null || firstMove.IsCompletedSuccessfully, "the superseded move ends quietly");
+        world.Run(() =>
+        {
+            Assert.False(box.IsMoving);
+            Assert.Same(next, box.Transform.Parent);
+            Assert.True(Vector3.Distance(next.Position, box.Transform.Position) < 1e-4f, $"dragged to {box.Transform.Position}");
+        });
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_move_with_drop_ends_where_the_target_stood_when_it_started(bool jumpX)
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Box(new Vector3(0f, 1f, 0f));
         var target = world.Run(() => new GameObject("Machine").Transform.With(t => t.Position = new Vector3(2f, 0.5f, 1f)));
         var move = world.Run(() => box.MoveToWithDrop(target, 1, 0.6f, jumpX));
@@ -217,7 +263,7 @@ public sealed class OrderStateTests
     [InlineData(OrderState.Created, OrderState.Created, OrderState.Created, false)]
     public void Only_the_return_to_created_is_refused(OrderState from, OrderState to, OrderState expected, bool warns)
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Box(Vector3.Zero, from);
         world.Run(() => box.SetState(to));
 
@@ -228,10 +274,10 @@ public sealed class OrderStateTests
     [Fact]
     public void The_creation_animation_plays_its_feedback_to_the_end_and_leaves_the_box_created()
     {
-        using var world = new YardWorld();
-        var box = world.Run(() => YardWorld.BoxPrefab(creationSeconds: 0.5f).Instantiate(Vector3.Zero, Quaternion.Identity));
+        using var world = new RoadWorld();
+        var box = world.Run(() => RoadWorld.BoxPrefab(creationSeconds: 0.5f).Instantiate(Vector3.Zero, Quaternion.Identity));
         var created = world.Run(() => box.CreateAnimation());
-        world.StepSeconds(0.4f);
+        world.Seconds(0.4f);
         Assert.False(created.IsCompleted);
         world.StepUntil(() => created.IsCompleted, 10);
         Assert.Equal(OrderState.Created, box.OrderState);
@@ -240,11 +286,11 @@ public sealed class OrderStateTests
     [Fact]
     public void Demolish_waits_for_its_feedback_and_delay_then_destroys_the_box_once()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Box(Vector3.Zero);
         world.Run(() => box.destroyFeedback = box.GameObject.AddComponent<FeedbackPlayer>().Add(new CallbackFeedback { Duration = 0.3f }));
         var demolish = world.Run(() => box.Demolish());
-        world.StepSeconds(0.35f);
+        world.Seconds(0.35f);
         Assert.True(world.Run(() => box.IsAlive), "destroyed before the 0.1 s delay was over");
         world.StepUntil(() => demolish.IsCompleted, 20);
         Assert.False(world.Run(() => box.IsAlive));
@@ -264,7 +310,7 @@ public sealed class YardBoxTests
     [Fact]
     public void The_yard_box_pops_in_on_its_visual_and_switches_to_its_packed_look_only_through_the_pack_feedback()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var box = world.Run(() => YardBoxes.Order.Instantiate(new Vector3(1f, 0f, 0f), Quaternion.Identity));
         var (visual, body, tape) = world.Run(() =>
         {

@@ -18,7 +18,7 @@ public sealed class OrderGiverTests
     [Fact]
     public void Standing_in_the_zone_receives_the_waiting_boxes_top_first_each_after_the_last_landed_and_a_frame()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var (factory, giver, player) = Station(world, 3);
         var boxes = factory.ActiveOrders.ToArray();
         var stack = player.PlayerInventory!;
@@ -47,16 +47,16 @@ public sealed class OrderGiverTests
         }
 
         Assert.Equal(3, flights);
-        Assert.Equal(3, world.Sounds.Count(SoundType.BoxTakeSound));
+        Assert.Equal(3, world.Sound.Count(SoundType.BoxTakeSound));
     }
 
     [Fact]
     public void A_full_stack_receives_nothing_and_the_stay_restarts_the_handing_out_once_there_is_room()
     {
-        using var world = new YardWorld(maxOrders: 2);
+        using var world = new RoadWorld(maxOrders: 2);
         var (factory, giver, player) = Station(world, 4);
         world.Place(player, Inside);
-        world.StepSeconds(1.5f);
+        world.Seconds(1.5f);
 
         Assert.Equal(2, player.PlayerInventory!.OrderCount);
         Assert.Equal(2, factory.ActiveOrders.Count);
@@ -64,7 +64,7 @@ public sealed class OrderGiverTests
 
         // A capacity boost while the player stays: the next physics step starts handing out again.
         world.Capacity.Additive = 2;
-        world.StepSeconds(1f);
+        world.Seconds(1f);
         Assert.Equal(3, player.PlayerInventory.OrderCount);
         Assert.Single(factory.ActiveOrders);
     }
@@ -72,7 +72,7 @@ public sealed class OrderGiverTests
     [Fact]
     public void A_box_the_factory_makes_while_the_player_stays_is_handed_over_too()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var (factory, giver, player) = Station(world, 0);
         world.Place(player, Inside);
         world.Step(10);
@@ -80,20 +80,20 @@ public sealed class OrderGiverTests
 
         var late = world.Box(FactoryAt);
         world.Run(() => factory.Stock(late));
-        world.StepSeconds(0.5f);
+        world.Seconds(0.5f);
         Assert.Equal(new[] { late }, player.PlayerInventory!.Orders);
     }
 
     [Fact]
     public void A_player_carrying_another_kind_gets_nothing_until_coming_back_with_an_empty_stack()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var (factory, giver, player) = Station(world, 2);
         var packed = world.Box(Vector3.Zero, OrderState.Packed);
         world.Carry(player, packed);
 
         world.Place(player, Inside);
-        world.StepSeconds(1f);
+        world.Seconds(1f);
         Assert.Equal(2, factory.ActiveOrders.Count);
         Assert.Equal(new[] { packed }, player.PlayerInventory!.Orders);
         Assert.True(giver.IsProcessingOrders, "the give loop should hold its flag while the other kind stays in the zone");
@@ -104,7 +104,7 @@ public sealed class OrderGiverTests
 
         world.Run(() => player.PlayerInventory.TakeOrder());
         world.Place(player, Inside);
-        world.StepSeconds(1f);
+        world.Seconds(1f);
         Assert.Equal(2, player.PlayerInventory.OrderCount);
         Assert.Empty(factory.ActiveOrders);
     }
@@ -114,7 +114,7 @@ public sealed class OrderGiverTests
     [InlineData(true, 3)]
     public void Leaving_stops_the_handing_out_after_the_box_in_flight_and_coming_straight_back_runs_no_second_loop(bool comeBack, int carried)
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var (factory, giver, player) = Station(world, 3);
         var boxes = factory.ActiveOrders.ToArray();
         var stack = player.PlayerInventory!;
@@ -150,7 +150,7 @@ public sealed class OrderGiverTests
     [Fact]
     public void A_box_that_lands_on_a_stack_that_filled_up_meanwhile_goes_back_to_its_factory()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var (factory, _, player) = Station(world, 2);
         var boxes = factory.ActiveOrders.ToArray();
         world.Carry(player, world.Boxes(3, Vector3.Zero));
@@ -161,7 +161,7 @@ public sealed class OrderGiverTests
 
         // A capacity boost ends while the box is in the air: the stack is full when it lands.
         world.Capacity.Additive = 0;
-        world.StepSeconds(1.5f);
+        world.Seconds(1.5f);
 
         Assert.Equal(3, stack.OrderCount);
         Assert.Equal(new[] { boxes[0], boxes[1] }, factory.ActiveOrders);
@@ -170,13 +170,13 @@ public sealed class OrderGiverTests
         Assert.Equal(0, InFlight(factory, stack, boxes));
     }
 
-    internal static (TestFactory Factory, OrderGiver Giver, PlayerView Player) Station(YardWorld world, int waiting)
+    internal static (TestFactory Factory, OrderGiver Giver, PlayerView Player) Station(RoadWorld world, int waiting)
     {
         var factory = world.Factory(FactoryAt, out var zone);
         var giver = world.Giver(factory, zone);
         var boxes = world.Boxes(waiting, FactoryAt + new Vector3(0f, 0.6f, 0f));
         world.Run(() => factory.Stock(boxes));
-        var player = world.Player(Outside);
+        var player = world.GamePlayer(Outside);
         world.Step();
         return (factory, giver, player);
     }
@@ -205,17 +205,27 @@ public sealed class OrderTakerTests
     [Fact]
     public void A_player_who_steps_in_and_walks_off_still_hands_over_every_box_the_factory_accepts()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var (factory, taker, player, boxes) = Station(world);
         world.Place(player, Inside);
         world.Step(2);
         world.Place(player, Outside);
-        world.StepSeconds(2f);
+        world.Seconds(2f);
 
         Assert.Equal(new[] { boxes[2], boxes[1], boxes[0] }, factory.Received);
         Assert.Equal(0, player.PlayerInventory!.OrderCount);
         Assert.False(taker.IsProcessingOrders);
-        Assert.All(factory.TweeningAtReceipt, Assert.False);
+        world.Run(() =>
+        {
+            // Each box was taken off mid-restack: the factory's move took it over, so it rests on its own slot.
+            for (var i = 0; i < factory.Received.Count; i++)
+            {
+                var box = factory.Received[i];
+                Assert.False(box.IsMoving);
+                Assert.Same(factory.orderPickupTarget, box.Transform.Parent);
+                Assert.True(Vector3.Distance(box.Slot(factory.orderPickupTarget!, i, factory.creationOffset), box.Transform.Position) < 1e-4f);
+            }
+        });
     }
 
     [Theory]
@@ -223,7 +233,7 @@ public sealed class OrderTakerTests
     [InlineData(true)]
     public void A_refused_box_is_handed_back_once_and_the_loop_ends(bool stackShrank)
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var (factory, taker, player, boxes) = Station(world);
         factory.Accepts = false;
         var stack = player.PlayerInventory!;
@@ -237,38 +247,45 @@ public sealed class OrderTakerTests
 
         var carries = 0;
         stack.OnOrderCarry += () => carries++;
-        var takeSounds = world.Sounds.Count(SoundType.BoxTakeSound);
+        var takeSounds = world.Sound.Count(SoundType.BoxTakeSound);
 
         world.Place(player, Inside);
-        world.StepSeconds(1f);
+        world.Seconds(1f);
 
         Assert.Equal(1, factory.ReceiveCalls);
         Assert.Equal(boxes, stack.Orders);
         Assert.Equal(1, carries);
-        Assert.Equal(takeSounds + 1, world.Sounds.Count(SoundType.BoxTakeSound));
+        Assert.Equal(takeSounds + 1, world.Sound.Count(SoundType.BoxTakeSound));
         Assert.False(taker.IsProcessingOrders);
-        Assert.False(Assert.Single(factory.TweeningAtReceipt));
+        world.Run(() =>
+        {
+            for (var i = 0; i < boxes.Length; i++)
+            {
+                Assert.False(boxes[i].IsMoving);
+                Assert.True(Vector3.Distance(new Vector3(0f, stack.stackOffset * i, 0f), boxes[i].Transform.LocalPosition) < 1e-4f);
+            }
+        });
     }
 
     [Fact]
     public void A_factory_that_cannot_receive_takes_nothing()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var (factory, taker, player, boxes) = Station(world);
         factory.CanReceive = false;
         world.Place(player, Inside);
-        world.StepSeconds(0.5f);
+        world.Seconds(0.5f);
 
         Assert.Equal(0, factory.ReceiveCalls);
         Assert.Equal(boxes, player.PlayerInventory!.Orders);
         Assert.False(taker.IsProcessingOrders);
     }
 
-    private static (TestFactory Factory, OrderTaker Taker, PlayerView Player, Order[] Boxes) Station(YardWorld world)
+    private static (TestFactory Factory, OrderTaker Taker, PlayerView Player, Order[] Boxes) Station(RoadWorld world)
     {
         var factory = world.Factory(new Vector3(0f, 0f, 5f), out var zone);
         var taker = world.Taker(factory, zone);
-        var player = world.Player(Outside);
+        var player = world.GamePlayer(Outside);
         var boxes = world.Boxes(3, Vector3.Zero);
         world.Carry(player, boxes);
         world.Step();
@@ -281,10 +298,10 @@ public sealed class TrashBinTests
     [Fact]
     public void Walking_into_the_bin_throws_every_carried_box_in_one_after_another_with_a_sound_each()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var bin = world.Build(() => YardTrash.Build(null, new Vector3(0f, 0f, 4f)));
-        world.Run(() => bin.Construct(new GameObject("Pools").AddComponent<ObjectPools>(), world.Sounds));
-        var player = world.Player(new Vector3(0f, 0f, -2f));
+        world.Run(() => bin.Construct(new GameObject("Pools").AddComponent<ObjectPools>(), world.Sound));
+        var player = world.GamePlayer(new Vector3(0f, 0f, -2f));
         var boxes = world.Boxes(3, Vector3.Zero);
         world.Carry(player, boxes);
         world.Step();
@@ -293,9 +310,9 @@ public sealed class TrashBinTests
         var soundFrames = new List<long>();
         for (var i = 0; i < 180; i++)
         {
-            var before = world.Sounds.Count(SoundType.TrashBinSound);
+            var before = world.Sound.Count(SoundType.TrashBinSound);
             world.Step();
-            if (world.Sounds.Count(SoundType.TrashBinSound) > before)
+            if (world.Sound.Count(SoundType.TrashBinSound) > before)
             {
                 soundFrames.Add(world.Host.Frame);
             }
@@ -310,15 +327,15 @@ public sealed class TrashBinTests
     [Fact]
     public void Only_the_player_is_emptied()
     {
-        using var world = new YardWorld();
+        using var world = new RoadWorld();
         var bin = world.Build(() => YardTrash.Build(null, new Vector3(0f, 0f, 4f)));
-        world.Run(() => bin.Construct(new GameObject("Pools").AddComponent<ObjectPools>(), world.Sounds));
+        world.Run(() => bin.Construct(new GameObject("Pools").AddComponent<ObjectPools>(), world.Sound));
         var stranger = world.Run(() => new GameObject("Cart").With(g => g.AddComponent<CharacterController>()));
         world.Step();
         world.Run(() => stranger.Transform.Position = new Vector3(0f, 0f, 3f));
-        world.StepSeconds(0.5f);
+        world.Seconds(0.5f);
 
-        Assert.Empty(world.Sounds.Played);
+        Assert.Empty(world.Sound.Played);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level >= ParcelYard.Engine.Logging.LogLevel.Warning);
     }
 }

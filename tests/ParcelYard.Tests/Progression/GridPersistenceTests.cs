@@ -1,4 +1,5 @@
 using ParcelYard.Engine.Hosting;
+using ParcelYard.Engine.Logging;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Tests.Systems;
@@ -28,7 +29,7 @@ public sealed class GridStatePersistenceTests
         service.SaveState();
 
         Assert.Empty(store.SavedKeys);
-        Assert.Equal(new LoggedLine(LoggedLevel.Warning, "No grid objects to save", "SaveState"), Assert.Single(logger.Lines));
+        Assert.Equal((LogLevel.Warning, "No grid objects to save", "SaveState"), Assert.Single(logger.Lines));
     }
 
     [Fact]
@@ -59,9 +60,9 @@ public sealed class GridStatePersistenceTests
         Assert.Equal(
             new[]
             {
-                new LoggedLine(LoggedLevel.Info, "Successfully saved state with objects 2", "SaveState"),
-                new LoggedLine(LoggedLevel.Info, "Level: 2, Position: (3, 4), Type: Rock", "LogGridObjectInfo"),
-                new LoggedLine(LoggedLevel.Info, "Level: 5, Position: (-1, 0), Type: Coal", "LogGridObjectInfo"),
+                (LogLevel.Info, "Successfully saved state with objects 2", "SaveState"),
+                (LogLevel.Info, "Level: 2, Position: (3, 4), Type: Rock", "LogGridObjectInfo"),
+                (LogLevel.Info, "Level: 5, Position: (-1, 0), Type: Coal", "LogGridObjectInfo"),
             },
             logger.Lines);
     }
@@ -96,7 +97,7 @@ public sealed class GridStatePersistenceTests
         var loaded = Completed.Result(service.LoadState());
 
         Assert.Null(loaded);
-        Assert.Equal(new LoggedLine(LoggedLevel.Warning, "No grid objects to spawn", "LoadState"), Assert.Single(logger.Lines));
+        Assert.Equal((LogLevel.Warning, "No grid objects to spawn", "LoadState"), Assert.Single(logger.Lines));
     }
 
     [Fact]
@@ -174,8 +175,8 @@ public sealed class CastleLevelPersistenceTests
         Assert.Equal(
             new[]
             {
-                new LoggedLine(LoggedLevel.Info, "Castle Level loaded1", "LoadCurrentLevel"),
-                new LoggedLine(LoggedLevel.Info, "Castle Progression loaded0", "LoadCurrentProgression"),
+                (LogLevel.Info, "Castle Level loaded1", "LoadCurrentLevel"),
+                (LogLevel.Info, "Castle Progression loaded0", "LoadCurrentProgression"),
             },
             logger.Lines);
     }
@@ -197,10 +198,10 @@ public sealed class CastleLevelPersistenceTests
         Assert.Equal(
             new[]
             {
-                new LoggedLine(LoggedLevel.Info, "Castle Level saved" + level, "SaveCurrentLevel"),
-                new LoggedLine(LoggedLevel.Info, "Castle Progression saved" + progression, "SaveCurrentProgression"),
-                new LoggedLine(LoggedLevel.Info, "Castle Level loaded" + level, "LoadCurrentLevel"),
-                new LoggedLine(LoggedLevel.Info, "Castle Progression loaded" + progression, "LoadCurrentProgression"),
+                (LogLevel.Info, "Castle Level saved" + level, "SaveCurrentLevel"),
+                (LogLevel.Info, "Castle Progression saved" + progression, "SaveCurrentProgression"),
+                (LogLevel.Info, "Castle Level loaded" + level, "LoadCurrentLevel"),
+                (LogLevel.Info, "Castle Progression loaded" + progression, "LoadCurrentProgression"),
             },
             logger.Lines);
     }

@@ -140,7 +140,7 @@ public sealed class FactoryGroupTests : IDisposable
             switch (group)
             {
                 case CreationFactories creation:
-                    creation.Construct(world.Hub, pools, world.Sound, new ParcelYard.Tests.Production.PrefabResolver());
+                    creation.Construct(world.Hub, pools, world.Sound, new PrefabResolver());
                     break;
                 case DeliveringFactories delivering:
                     delivering.Construct(world.Hub, pools, world.Sound);

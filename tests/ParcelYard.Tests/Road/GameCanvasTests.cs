@@ -54,6 +54,23 @@ public sealed class GameCanvasTests : IDisposable
         Assert.Equal("20", MoneyLabel.Text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_switch_button_toggles_of_canvas_and_header_change_nothing(bool isEnabled)
+    {
+        RoadWorld.Done(world.Run(() => canvas.InitViews()));
+        world.Run(() => world.Currency.AddCurrency(CurrencyType.Money, 30f));
+        world.Run(() =>
+        {
+            canvas.ToggleSwitchButton(isEnabled);
+            canvas.gameHeaderView!.ToggleSwitchButton(isEnabled);
+        });
+        Assert.Equal("30", MoneyLabel.Text);
+        world.Run(() => world.Currency.AddCurrency(CurrencyType.Money, 5f));
+        Assert.Equal("35", MoneyLabel.Text);
+    }
+
     [Fact]
     public void Adding_nothing_still_replays_the_counter_feedback()
     {

@@ -71,6 +71,7 @@ public sealed class IndicatorTests : IDisposable
         world.Host.Step();
 
         Assert.False(arrow.IsTargetOnScreen);
+        Assert.False(arrow.IsBobbing);
         var p = arrow.Transform.Position;
         Assert.Equal(9f, p.Y, 4);
         var underArrow = world.Run(() => camera.WorldToScreenPoint(new Vector3(p.X, 0f, p.Z)));
@@ -82,6 +83,7 @@ public sealed class IndicatorTests : IDisposable
         world.Run(() => target.Position = new Vector3(1f, 0f, 1f));
         world.Host.Step();
         Assert.True(arrow.IsTargetOnScreen);
+        Assert.True(arrow.IsBobbing);
         Assert.Equal(1f, arrow.Transform.Position.X, 4);
         Assert.InRange(arrow.Transform.Position.Y, 6f, 6.5f);
     }
@@ -98,6 +100,48 @@ public sealed class IndicatorTests : IDisposable
         world.Run(arrow.Activate);
         world.Host.Step();
         Assert.Equal(onScreen, arrow.IsTargetOnScreen);
+    }
+
+    /// <summary>Window sizes the desktop options allow, down to their 64 px floor; targets off each edge.</summary>
+    public static TheoryData<int, int, float, float> SmallWindows => new()
+    {
+        { 64, 64, -200f, 3f },
+        { 99, 720, 200f, 3f },
+        { 1280, 64, 0f, 300f },
+        { 100, 100, -200f, -300f },
+        { 64, 1080, 0f, -300f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallWindows))]
+    public void In_a_small_window_the_arrow_stays_on_screen_and_stands_mid_screen_where_the_margins_overlap(int width, int height, float targetX, float targetZ)
+    {
+        LookStraightDown();
+        world.Run(() =>
+        {
+            world.Host.Engine.ScreenWidth = width;
+            world.Host.Engine.ScreenHeight = height;
+            target.Position = new Vector3(targetX, 0f, targetZ);
+        });
+        world.Run(arrow.Activate);
+        world.Host.Step(3);
+
+        Assert.False(arrow.IsTargetOnScreen);
+        Assert.DoesNotContain(world.Host.Log.Entries, e => e.Level >= ParcelYard.Engine.Logging.LogLevel.Error);
+        var p = arrow.Transform.Position;
+        Assert.Equal(9f, p.Y, 4);
+        var underArrow = world.Run(() => camera.WorldToScreenPoint(new Vector3(p.X, 0f, p.Z)));
+        Assert.InRange(underArrow.X, 0f, width);
+        Assert.InRange(underArrow.Y, 0f, height);
+        if (width <= 2 * arrow.offScreenMargin)
+        {
+            Assert.Equal(width / 2f, underArrow.X, 1);
+        }
+
+        if (height <= 2 * arrow.offScreenMargin)
+        {
+            Assert.Equal(height / 2f, underArrow.Y, 1);
+        }
     }
 
     [Fact]
@@ -121,6 +165,30 @@ public sealed class IndicatorTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         world.Host.Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Switching_off_ends_the_follow_loop_and_each_switch_on_runs_exactly_one()
+    {
+        world.Run(() => target.Position = new Vector3(2f, 0f, 5f));
+        world.Run(arrow.Activate);
+        world.Seconds(0.2f);
+        world.Run(arrow.Deactivate);
+        world.Run(() => target.Position = new Vector3(-1f, 0f, 3f));
+        var parked = arrow.Transform.Position;
+        world.Seconds(0.5f);
+        Assert.Equal(parked, arrow.Transform.Position);
+
+        // Off and on again twice in one frame: one loop, so the bob still takes a full half-cycle to reach its top.
+        world.Run(() =>
+        {
+            arrow.Activate();
+            arrow.Deactivate();
+            arrow.Activate();
+        });
+        Assert.Equal(-1f, arrow.Transform.Position.X, 4);
+        world.Seconds(arrow.bobDuration);
+        Assert.Equal(6f + arrow.bobAmplitude, arrow.Transform.Position.Y, 2);
     }
 
     [Fact]

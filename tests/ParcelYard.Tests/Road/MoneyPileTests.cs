@@ -60,6 +60,12 @@ public sealed class MoneyPileTests : IDisposable
         Assert.False(bills[2].GameObject.ActiveSelf);
         Assert.True(bills[0].GameObject.ActiveSelf);
 
+        // Arrow and sparkle go off as the last bill leaves the pile, while it is still on its way to the player.
+        world.StepUntil(() => pile.ReadyMoney.Count == 0);
+        Assert.Equal(20f, world.Money);
+        Assert.False(road.MoneyArrow.IsShown);
+        Assert.False(pile.moneyParticle.IsPlaying);
+
         world.StepUntil(() => !pile.IsProcessingOrders);
         Assert.Equal(30f, world.Money);
         Assert.Equal(3, world.Sound.Count(SoundType.MoneyPickupSound));
