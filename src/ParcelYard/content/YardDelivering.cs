@@ -33,7 +33,6 @@ public static partial class YardRoad
         var group = go.AddComponent<DeliveringFactories>();
         group.factories = new AOrderFactory?[positions.Count];
         group.orderFactories = new OrderDeliveringFactory?[positions.Count];
-        group.upgradeables = new IFactoryUnlocker?[positions.Count];
         for (var i = 0; i < positions.Count; i++)
         {
             var factory = BuildDeliveringFactory(positions[i], playerTag, pile, diamonds, go.Transform, "DeliveringFactory" + i);
@@ -76,6 +75,7 @@ public static partial class YardRoad
         var taker = Zone<OrderTaker>("TakerZone", go.Transform, DeliveringTakerOffset, PadSize, YardPalette.TakerPad, YardPalette.TakerPadEdge);
         taker.playerTag = playerTag;
         taker.orderFactory = factory;
+        YardHints.Over(taker.triggerObserver!, YardHints.LoadTruck, playerTag);
         return factory;
     });
 

@@ -34,6 +34,7 @@ public static partial class YardRoad
 
         pile.triggerObserver = Zone<TriggerObserver>("Zone", go.Transform, PileZoneOffset, new Vector2(2.6f, 2.6f), YardPalette.PilePad, YardPalette.PileRim);
         pile.playerTag = playerTag;
+        YardHints.Over(pile.triggerObserver, YardHints.Collect, playerTag);
 
         var sparkle = new GameObject("Sparkle");
         sparkle.Transform.SetParent(go.Transform, worldPositionStays: false);

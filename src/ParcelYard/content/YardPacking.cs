@@ -26,7 +26,6 @@ public static partial class YardRoad
         go.Transform.SetParent(parent);
         var group = go.AddComponent<PackingFactories>();
         group.factories = new AOrderFactory?[positions.Count];
-        group.upgradeables = new IFactoryUnlocker?[positions.Count];
         for (var i = 0; i < positions.Count; i++)
         {
             var factory = BuildPackingFactory(positions[i], playerTag, go.Transform, "PackingFactory" + i);
@@ -67,9 +66,11 @@ public static partial class YardRoad
         var taker = Zone<OrderTaker>("TakerZone", go.Transform, PackingTakerOffset, PadSize, YardPalette.TakerPad, YardPalette.TakerPadEdge);
         taker.playerTag = playerTag;
         taker.orderFactory = factory;
+        YardHints.Over(taker.triggerObserver!, YardHints.DropToPack, playerTag);
         var giver = Zone<OrderGiver>("GiverZone", go.Transform, PackingGiverOffset, PadSize, YardPalette.GiverPad, YardPalette.GiverPadEdge);
         giver.playerTag = playerTag;
         giver.orderFactory = factory;
+        YardHints.Over(giver.triggerObserver!, YardHints.PickUpPacked, playerTag);
         return factory;
     });
 

@@ -75,4 +75,18 @@ public static class YardPalette
     public static readonly Color MoneyArrow = Color.FromHex("#FF7A1A");
     public static readonly Color HeaderPanel = new(0.1f, 0.12f, 0.16f, 0.92f);
     public static readonly Color Diamond = Color.FromHex("#59D8F0");
+
+    /// <summary>The upgradeable buildings, their pads and canvases.</summary>
+    public static readonly Color WorkshopUpgraded = Color.FromHex("#C4DCF7");
+    public static readonly Color HallWall = Color.FromHex("#C9CED6");
+    public static readonly Color HallUpgraded = Color.FromHex("#F3D9A4");
+    public static readonly Color DepotUpgraded = Color.FromHex("#F2E6C9");
+    public static readonly Color Flag = Color.FromHex("#E8513D");
+    public static readonly Color UpgradePad = Color.FromHex("#7FDB6A");
+    public static readonly Color UpgradePadEdge = Color.FromHex("#3E9B3A");
+    public static readonly Color UpgradeButton = Color.FromHex("#2FB54A");
+    public static readonly Color BarBack = new(0.1f, 0.12f, 0.16f, 0.85f);
+    public static readonly Color BarFill = Color.FromHex("#7FDB6A");
+    public static readonly Color HintText = Color.FromHex("#FFFFFF");
+    public static readonly Color HintOutline = Color.FromHex("#1E2430");
 }
