@@ -29,18 +29,18 @@ public sealed class RegistryTests : IDisposable
     };
 
     [Theory]
-    [InlineData(Ask.Clickable, 1, 2)]
-    [InlineData(Ask.ClickableBuilding, 1, 2)]
-    [InlineData(Ask.Upgradeable, 1, 2)]
-    public void Each_building_comes_back_once_whatever_interface_is_asked_for(Ask ask, int one, int two)
+    [InlineData(Ask.Clickable)]
+    [InlineData(Ask.ClickableBuilding)]
+    [InlineData(Ask.Upgradeable)]
+    public void Each_building_comes_back_once_whatever_interface_is_asked_for(Ask ask)
     {
         var service = new WorldClickableService(registryLog);
         var first = world.Make("A", BuildingWorld.Levels(10f));
         var second = world.Make("B", BuildingWorld.Levels(10f));
         service.RegisterClickable(first);
-        Assert.Equal(one, Count(service, ask));
+        Assert.Equal(1, Count(service, ask));
         service.RegisterClickable(second);
-        Assert.Equal(two, Count(service, ask));
+        Assert.Equal(2, Count(service, ask));
         Assert.Equal("Registered clickable object of type UpgradeableObject", registryLog.Lines[^1].Message);
     }
 

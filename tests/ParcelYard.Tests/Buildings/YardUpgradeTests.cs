@@ -86,6 +86,41 @@ public sealed class YardUpgradeTests
     }
 
     [Fact]
+    public void Walking_onto_the_workshops_pad_raises_its_button_and_hides_its_hint_and_walking_off_undoes_both()
+    {
+        using var run = new YardRun();
+        var workshop = Building(run.Game, YardUpgrades.WorkshopName);
+        var canvas = workshop.upgradeCanvas!;
+        var hint = run.Host.Run(() => workshop.GetComponentsInChildren<InfoText>(includeInactive: true).Single());
+        var label = hint.infoText!;
+        var pad = YardUpgrades.Workshop.PadPosition;
+        var front = pad + new System.Numerics.Vector3(0f, 0f, -3f);
+
+        run.WalkTo(front, reach: 0.3f);
+        run.WalkTo(pad, reach: 0.3f);
+        run.Host.StepSeconds(1.6f);
+        Assert.Equal(1f, run.Host.Run(() => canvas.ButtonAlpha), 3);
+        Assert.False(run.Host.Run(() => label.GameObject.ActiveSelf));
+
+        run.WalkTo(front, reach: 0.3f);
+        run.Host.StepSeconds(1.6f);
+        Assert.Equal(0f, run.Host.Run(() => canvas.ButtonAlpha), 3);
+        Assert.True(run.Host.Run(() => label.GameObject.ActiveSelf));
+        Assert.Equal(1f, run.Host.Run(() => label.Transform.LocalScale.X), 3);
+
+        // A disabled hint does not follow the player; enabled again, it does.
+        run.Host.Run(() => hint.Enabled = false);
+        run.WalkTo(pad, reach: 0.3f);
+        run.Host.StepSeconds(0.5f);
+        Assert.True(run.Host.Run(() => label.GameObject.ActiveSelf));
+        run.WalkTo(front, reach: 0.3f);
+        run.Host.Run(() => hint.Enabled = true);
+        run.WalkTo(pad, reach: 0.3f);
+        run.Host.StepSeconds(0.5f);
+        Assert.False(run.Host.Run(() => label.GameObject.ActiveSelf));
+    }
+
+    [Fact]
     public void A_steady_frame_of_the_busy_yard_with_an_upgrade_running_allocates_nothing()
     {
         using var run = new YardRun();
