@@ -7,7 +7,7 @@ using ParcelYard.Systems;
 using ParcelYard.Tests.Framework;
 using ParcelYard.Tests.Road;
 using ParcelYard.Tests.Systems;
-using RecordingLogger = ParcelYard.Tests.Framework.RecordingLogger;
+
 
 namespace ParcelYard.Tests.Buildings;
 
@@ -32,7 +32,7 @@ public sealed class BuildingWorld : IDisposable
 
     public RecordingLogger Logger { get; } = new();
 
-    public FakeSound Sound { get; } = new();
+    public RecordingSounds Sound { get; } = new();
 
     public CurrencyService Currency { get; }
 
