@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
 using ParcelYard.Engine.Rendering;
 using Xunit.Abstractions;
@@ -174,6 +176,93 @@ public class DesktopSignalTests
         Assert.True(result.StdoutLines.Contains(DemoScene.TappedLogPrefix + "1"), "the hang-up ended the game before its tap. " + result.Describe());
     }
 
+    /// <summary>
+    /// The game runs in a terminal of its own (script's pseudo-terminal); the terminal goes away at once, as when its
+    /// window is closed. The kernel hangs the game up, its writes to the dead terminal fail, and still it saves and ends.
+    /// </summary>
+    [Fact]
+    public async Task Closing_the_terminal_it_runs_from_saves_and_ends_the_game()
+    {
+        var folder = ProgramRuns.NewFolder("terminal-closed");
+        var save = Path.Combine(folder, "save");
+        using var slot = WindowSlots.Enter(0);
+        using var display = VirtualDisplay.Start();
+        var program = Path.Combine(AppContext.BaseDirectory, "ParcelYard.Desktop.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo("script")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[]
+        {
+            "-q", "-f", "-e", "-c",
+            $"exec env --default-signal=HUP DISPLAY={display.Name} {Quote(dotnet)} {Quote(program)} --save-dir {Quote(save)}",
+            "/dev/null",
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var output = new StringBuilder();
+        var running = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var terminal = new Process { StartInfo = start };
+        terminal.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            if (e.Data?.Contains("Game Initialized", StringComparison.Ordinal) == true)
+            {
+                running.TrySetResult();
+            }
+        };
+        terminal.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        terminal.Start();
+        terminal.BeginOutputReadLine();
+        terminal.BeginErrorReadLine();
+        int? game = null;
+        try
+        {
+            var reached = await Task.WhenAny(running.Task, Task.Delay(DesktopProcess.Timeout)) == running.Task;
+            Assert.True(reached, "the game never reached its running yard:\n" + Text(output));
+            game = ChildOf(terminal.Id);
+            Assert.True(game is not null, "no game process under the terminal:\n" + Text(output));
+            var before = SessionTime(save);
+            terminal.Kill();
+
+            var ended = await Until(() => HasEnded(game.Value), TimeSpan.FromSeconds(60));
+            Assert.True(ended, "the game outlived its terminal by a minute");
+            var after = SessionTime(save);
+            Assert.True(after is not null && after != before, $"closing the terminal wrote no save (session time before {before ?? "none"}, after {after ?? "none"}):\n" + Text(output));
+        }
+        finally
+        {
+            if (!terminal.HasExited)
+            {
+                terminal.Kill();
+            }
+
+            if (game is { } pid && !HasEnded(pid))
+            {
+                Process.GetProcessById(pid).Kill();
+            }
+
+            terminal.WaitForExit(10_000);
+            File.WriteAllText(Path.Combine(folder, "terminal.log"), Text(output));
+        }
+    }
+
     /// <summary>The saved session time, or null while there is no save (or it is being replaced).</summary>
     private static string? SessionTime(string saveFolder)
     {
@@ -187,6 +276,53 @@ public class DesktopSignalTests
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
             return null;
+        }
+    }
+
+    private static string Quote(string word) => "'" + word.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+
+    private static string Text(StringBuilder output)
+    {
+        lock (output)
+        {
+            return output.ToString();
+        }
+    }
+
+    /// <summary>The one child of a process (the terminal's shell, which execs the game), from /proc.</summary>
+    private static int? ChildOf(int parent)
+    {
+        var children = File.ReadAllText($"/proc/{parent}/task/{parent}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return children.Length == 1 && int.TryParse(children[0], out var child) ? child : null;
+    }
+
+    private static async Task<bool> Until(Func<bool> condition, TimeSpan timeout)
+    {
+        using var limit = new CancellationTokenSource(timeout);
+        while (!condition())
+        {
+            if (limit.IsCancellationRequested)
+            {
+                return false;
+            }
+
+            await Task.Delay(100, CancellationToken.None);
+        }
+
+        return true;
+    }
+
+    /// <summary>Gone, or a zombie nobody has reaped yet.</summary>
+    private static bool HasEnded(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
         }
     }
 }
