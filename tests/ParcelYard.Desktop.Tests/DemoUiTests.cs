@@ -163,8 +163,7 @@ public class DemoUiWindowTests : IClassFixture<TappedDemoRunFixture>, IClassFixt
         Assert.True(text > 100, $"the label shows only {text} light pixels");
 
         // The untapped run reads "Taps: 0": the same prefix, a different last digit.
-        Assert.True(File.Exists(untapped.ScreenshotPath), "the untapped run wrote no screenshot. " + untapped.Run.Describe());
-        var before = PngImage.Load(untapped.ScreenshotPath);
+        var before = untapped.Screenshot();
         var changed = 0;
         for (var y = inside.Top; y < inside.Bottom; y++)
         {

@@ -60,8 +60,10 @@ public sealed class ProgramRun
 
     public DesktopProcess.Result Result { get; }
 
+    /// <summary>The last frame, judged only after the run is found clean (a fault explains a wrong frame better).</summary>
     public PngImage Screenshot()
     {
+        Result.AssertClean();
         Assert.True(File.Exists(ScreenshotPath), "no screenshot was written. " + Result.Describe());
         return PngImage.Load(ScreenshotPath);
     }
