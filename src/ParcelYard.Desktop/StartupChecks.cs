@@ -12,6 +12,9 @@ internal static partial class StartupChecks
     public const string VirtualDisplayHint =
         "without a screen (a server, CI, a container) run the same command under a virtual X server: xvfb-run -a <command>";
 
+    // The OpenGL libraries the window library tries, in its order.
+    private static readonly string[] GlxLibraries = ["libGLX.so.0", "libGL.so.1", "libGL.so"];
+
     /// <summary>The first problem found, or null when the window may open. Creates the save folder (and the screenshot's).</summary>
     public static string? FindProblem(DesktopOptions options, string saveFolder) =>
         SaveFolderProblem(saveFolder)
@@ -119,7 +122,10 @@ internal static partial class StartupChecks
     private static bool IsPathFault(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
-    /// <summary>Connects to the X server the way the window library will, and hangs up again.</summary>
+    /// <summary>
+    /// Connects to the X server the way the window library will and hangs up again; the server must offer OpenGL
+    /// (GLX) and its client library must load, or the window library crashes making the window.
+    /// </summary>
     private static string? TryOpenXDisplay(string display)
     {
         try
@@ -130,17 +136,35 @@ internal static partial class StartupChecks
                 return "no X server answers there, or it refused the connection";
             }
 
+            var hasGlx = XQueryExtension(connection, "GLX", out _, out _, out _) != 0;
             _ = XCloseDisplay(connection);
-            return null;
+            if (!hasGlx)
+            {
+                return "the X server there offers no OpenGL (its GLX extension is missing)";
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X client library libX11.so.6 is missing (install the package libx11-6)";
         }
+
+        foreach (var name in GlxLibraries)
+        {
+            if (NativeLibrary.TryLoad(name, out var library))
+            {
+                NativeLibrary.Free(library);
+                return null;
+            }
+        }
+
+        return "the OpenGL library libGL.so.1 is missing (install the packages libgl1 and libgl1-mesa-dri)";
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

@@ -327,7 +327,8 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>The DISPLAY value, such as ":3".</summary>
     public string Name { get; }
 
-    public static VirtualDisplay Start()
+    /// <summary>Starts a server; <paramref name="options"/> go to Xvfb as they are (such as "-extension", "GLX" to leave OpenGL out).</summary>
+    public static VirtualDisplay Start(params string[] options)
     {
         var xvfb = DesktopProcess.FindOnPath("Xvfb")
             ?? throw new InvalidOperationException(
@@ -339,7 +340,7 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" })
+        foreach (var arg in (string[])["-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset", .. options])
         {
             start.ArgumentList.Add(arg);
         }

@@ -78,6 +78,21 @@ public class StartupTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(save));
     }
 
+    /// <summary>A display whose server has no OpenGL: the window library would crash making the window.</summary>
+    [Fact]
+    public void On_a_display_without_OpenGL_the_program_says_so_and_exits_1()
+    {
+        var dir = Prepare("no OpenGL");
+        using var display = VirtualDisplay.Start("-extension", "GLX");
+        var result = DesktopProcess.Run(
+            ["--save-dir", Path.Combine(dir, "save"), "--frames", "5"],
+            new Launch { Display = false, Environment = new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, LogFolder = dir });
+
+        Assert.True(result.ExitCode == 1, result.Describe());
+        var line = Assert.Single(result.StderrLines, l => !l.StartsWith("ALSA lib ", StringComparison.Ordinal));
+        Assert.StartsWith($"error: cannot open the display DISPLAY='{display.Name}': the X server there offers no OpenGL", line, StringComparison.Ordinal);
+    }
+
     private static string Prepare(string name)
     {
         var dir = ProgramRuns.NewFolder("startup-" + name.Replace(' ', '-'));
