@@ -81,8 +81,6 @@ public abstract class ProgramRunFixture
 
     public string Folder => program.Folder;
 
-    public string ScreenshotPath => program.ScreenshotPath;
-
     public string SaveFolder => program.SaveFolder;
 
     public DesktopProcess.Result Run => program.Result;
