@@ -42,7 +42,7 @@ internal static class DesktopApp
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("error: could not open the game window (is a display available?).");
+            Console.Error.WriteLine("error: could not open the game window on the display; " + StartupChecks.VirtualDisplayHint);
             return 1;
         }
 
@@ -99,7 +99,6 @@ internal static class DesktopApp
                 options.JoystickScript?.Apply(engine.Input, frames + 1);
 
                 engine.Tick(options.FixedStep ? 1f / 60f : Raylib.GetFrameTime());
-                DesktopAudio.Update(engine);
 
                 Raylib.BeginDrawing();
                 renderer.Draw(engine);
@@ -154,10 +153,19 @@ internal static class DesktopApp
     private static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var directory = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(directory))
+        try
         {
-            Directory.CreateDirectory(directory);
+            // Checked before the window opened; the folder may have gone since.
+            var directory = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: could not write the screenshot to '{path}': {e.Message}");
+            return false;
         }
 
         var image = Raylib.LoadImageFromScreen();

@@ -53,12 +53,6 @@ internal static class DesktopAudio
         engine.Audio = player;
     }
 
-    /// <summary>Called once a frame. The device mixes on its own thread, so there is nothing to pump.</summary>
-    public static void Update(GameEngine engine)
-    {
-        _ = engine;
-    }
-
     /// <summary>Stops and unloads every sound and closes the device.</summary>
     public static void Shutdown()
     {

@@ -17,7 +17,7 @@ public sealed record DesktopOptions
     public const string Usage =
         "usage: ParcelYard.Desktop [options]\n" +
         "  --frames N          run N frames, then quit normally\n" +
-        "  --screenshot PATH   write a PNG of the last frame\n" +
+        "  --screenshot PATH   write a PNG of the last frame (PATH ends in .png)\n" +
         "  --save-dir DIR      keep the save file in DIR instead of the user's data folder\n" +
         "  --fixed-step        advance every frame by exactly 1/60 s\n" +
         "  --joystick X,Y      hold the joystick at these axes (each in -1..1)\n" +
@@ -108,10 +108,23 @@ public sealed record DesktopOptions
                     options = options with { Frames = frames };
                     break;
                 case "--screenshot":
-                    options = options with { ScreenshotPath = Path.GetFullPath(value) };
+                    // The window library picks the format by the extension and fails only once the run is over.
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || !TryFullPath(value, out var screenshot))
+                    {
+                        error = $"--screenshot wants the path of a .png file, not '{value}'";
+                        return false;
+                    }
+
+                    options = options with { ScreenshotPath = screenshot };
                     break;
                 case "--save-dir":
-                    options = options with { SaveDirectory = Path.GetFullPath(value) };
+                    if (!TryFullPath(value, out var saveDirectory))
+                    {
+                        error = $"--save-dir wants a folder path, not '{value}'";
+                        return false;
+                    }
+
+                    options = options with { SaveDirectory = saveDirectory };
                     break;
                 case "--joystick":
                     if (!TryParseAxes(value, out var axes))
@@ -210,6 +223,21 @@ public sealed record DesktopOptions
 
         tap = new ScriptedTap(new Vector2(x, y), frame);
         return true;
+    }
+
+    /// <summary>An absolute path, or false for text no path can be made of (a NUL byte).</summary>
+    private static bool TryFullPath(string value, out string path)
+    {
+        try
+        {
+            path = Path.GetFullPath(value);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            path = string.Empty;
+            return false;
+        }
     }
 
     private static bool TryParseAxes(string value, out Vector2 axes)

@@ -24,8 +24,6 @@ internal sealed class DesktopSoundPlayer : SoundPlayerBase, IDisposable
         this.log = log;
     }
 
-    public int LoadedClipCount => loaded.Count;
-
     /// <summary>Converts every library clip now, so the first play of each does not stall a frame.</summary>
     public void Preload()
     {

@@ -1,3 +1,5 @@
+using ParcelYard.Engine;
+
 namespace ParcelYard.Desktop;
 
 public static class Program
@@ -11,6 +13,22 @@ public static class Program
             return 2;
         }
 
-        return DesktopApp.Run(options);
+        options = options with { SaveDirectory = options.SaveDirectory ?? GameEngine.DefaultSaveFolder() };
+        if (StartupChecks.FindProblem(options, options.SaveDirectory) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        try
+        {
+            return DesktopApp.Run(options);
+        }
+        catch (Exception e)
+        {
+            // The window and the engine are already shut down in order; say what stopped the game instead of aborting.
+            Console.Error.WriteLine("error: the game stopped on an unexpected fault: " + e);
+            return 1;
+        }
     }
 }

@@ -5,12 +5,14 @@ namespace ParcelYard.Desktop;
 
 /// <summary>
 /// Turns the window's state into the engine's app-state events: minimise is pause, focus is focus, and closing the
-/// window, Ctrl+C or SIGTERM is quit. Signal handlers only set a flag; the loop raises quit on the main thread.
+/// window, Ctrl+C, SIGTERM or SIGHUP (the terminal it runs from closed) is quit. Signal handlers only set a flag; the
+/// loop raises quit on the main thread, so the game saves as on any other quit.
 /// </summary>
 internal sealed class WindowLifecycle : IDisposable
 {
     private readonly GameEngine engine;
     private PosixSignalRegistration? terminate;
+    private PosixSignalRegistration? hangup;
     private volatile bool quitRequested;
     private bool minimized;
     private bool focused = true;
@@ -20,7 +22,7 @@ internal sealed class WindowLifecycle : IDisposable
         this.engine = engine;
     }
 
-    /// <summary>True once a close, Ctrl+C or SIGTERM asked the game to end.</summary>
+    /// <summary>True once a close, Ctrl+C, SIGTERM or SIGHUP asked the game to end.</summary>
     public bool QuitRequested => quitRequested;
 
     public void InstallSignalHandlers()
@@ -29,10 +31,13 @@ internal sealed class WindowLifecycle : IDisposable
         try
         {
             terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
+
+            // The runtime leaves a hang-up that was ignored at start (nohup) ignored.
+            hangup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnTerminate);
         }
         catch (PlatformNotSupportedException)
         {
-            // Without SIGTERM support the default termination stays; Ctrl+C and closing still quit cleanly.
+            // Without POSIX signals the default termination stays; Ctrl+C and closing still quit cleanly.
         }
     }
 
@@ -62,6 +67,8 @@ internal sealed class WindowLifecycle : IDisposable
         Console.CancelKeyPress -= OnCancelKeyPress;
         terminate?.Dispose();
         terminate = null;
+        hangup?.Dispose();
+        hangup = null;
     }
 
     private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)

@@ -3,6 +3,7 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.UI;
+using Xunit.Abstractions;
 using static ParcelYard.Desktop.Tests.ScreenRegions;
 
 namespace ParcelYard.Desktop.Tests;
@@ -105,22 +106,22 @@ public sealed class TappedDemoRunFixture : ProgramRunFixture
     }
 }
 
-[Collection(DesktopWindowCollection.Name)]
 public class DemoUiWindowTests : IClassFixture<TappedDemoRunFixture>, IClassFixture<DemoRunFixture>
 {
     private readonly TappedDemoRunFixture tapped;
     private readonly DemoRunFixture untapped;
 
-    public DemoUiWindowTests(TappedDemoRunFixture tapped, DemoRunFixture untapped)
+    public DemoUiWindowTests(TappedDemoRunFixture tapped, DemoRunFixture untapped, ITestOutputHelper output)
     {
         this.tapped = tapped;
         this.untapped = untapped;
+        output.WriteLine("program runs kept in " + tapped.Folder + " and " + untapped.Folder);
     }
 
     [Fact]
     public void The_scripted_tap_clicks_the_button_once()
     {
-        Assert.True(tapped.Run.ExitCode == 0, tapped.Run.Describe());
+        tapped.Run.AssertClean();
         Assert.Equal(1, tapped.Run.StdoutLines.Count(l => l == DemoScene.TappedLogPrefix + "1"));
         Assert.DoesNotContain(tapped.Run.StdoutLines, l => l.StartsWith(DemoScene.TappedLogPrefix, StringComparison.Ordinal) && l != DemoScene.TappedLogPrefix + "1");
         Assert.DoesNotContain(untapped.Run.StdoutLines, l => l.StartsWith(DemoScene.TappedLogPrefix, StringComparison.Ordinal));
@@ -162,8 +163,7 @@ public class DemoUiWindowTests : IClassFixture<TappedDemoRunFixture>, IClassFixt
         Assert.True(text > 100, $"the label shows only {text} light pixels");
 
         // The untapped run reads "Taps: 0": the same prefix, a different last digit.
-        Assert.True(File.Exists(untapped.ScreenshotPath), "the untapped run wrote no screenshot. " + untapped.Run.Describe());
-        var before = PngImage.Load(untapped.ScreenshotPath);
+        var before = untapped.Screenshot();
         var changed = 0;
         for (var y = inside.Top; y < inside.Bottom; y++)
         {

@@ -66,8 +66,8 @@ public class DesktopOptionsTests
     [Fact]
     public void Paths_become_absolute()
     {
-        Assert.True(DesktopOptions.TryParse(["--screenshot", "shots/a.png", "--save-dir", "saves"], out var options, out _));
-        Assert.Equal(Path.GetFullPath("shots/a.png"), options.ScreenshotPath);
+        Assert.True(DesktopOptions.TryParse(["--screenshot", "shots/a.PNG", "--save-dir", "saves"], out var options, out _));
+        Assert.Equal(Path.GetFullPath("shots/a.PNG"), options.ScreenshotPath);
         Assert.Equal(Path.GetFullPath("saves"), options.SaveDirectory);
     }
 
@@ -79,7 +79,11 @@ public class DesktopOptionsTests
     [InlineData("--frames|-3", "--frames wants")]
     [InlineData("--frames|ten", "--frames wants")]
     [InlineData("--screenshot", "--screenshot needs a value")]
+    [InlineData("--screenshot|shot.jpg", "--screenshot wants the path of a .png file, not 'shot.jpg'")]
+    [InlineData("--screenshot|shots", "--screenshot wants the path of a .png file")]
+    [InlineData("--screenshot|a\0b.png", "--screenshot wants the path of a .png file")]
     [InlineData("--save-dir|", "--save-dir needs a value")]
+    [InlineData("--save-dir|a\0b", "--save-dir wants a folder path")]
     [InlineData("--joystick|0.5", "--joystick wants")]
     [InlineData("--joystick|1.5,0", "--joystick wants")]
     [InlineData("--joystick|0,0,0", "--joystick wants")]

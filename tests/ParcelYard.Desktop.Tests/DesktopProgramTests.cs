@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
 using ParcelYard.Engine.Rendering;
+using Xunit.Abstractions;
+using static ParcelYard.Desktop.Tests.ScreenRegions;
 
 namespace ParcelYard.Desktop.Tests;
 
@@ -12,23 +16,22 @@ public sealed class DemoRunFixture : ProgramRunFixture
     }
 }
 
-[Collection(DesktopWindowCollection.Name)]
 public class DesktopProgramTests : IClassFixture<DemoRunFixture>
 {
     private readonly DemoRunFixture run;
 
-    public DesktopProgramTests(DemoRunFixture run)
+    public DesktopProgramTests(DemoRunFixture run, ITestOutputHelper output)
     {
         this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
     }
 
     [Fact]
     public void Exits_normally_after_raising_quit_once()
     {
-        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
-        Assert.Equal(1, run.Run.StdoutLines.Count(l => l == "Quit"));
+        run.Run.AssertClean();
         Assert.Contains("Window 1280x720 open", run.Run.StdoutLines);
-        Assert.True(Directory.Exists(Path.Combine(run.Folder, "save")), "the save folder given on the command line should exist");
+        Assert.True(Directory.Exists(run.SaveFolder), "the save folder given on the command line should exist");
     }
 
     [Fact]
@@ -53,10 +56,10 @@ public class DesktopProgramTests : IClassFixture<DemoRunFixture>
         Assert.True(distinct.Count > 50, $"the frame has only {distinct.Count} colours");
 
         var sky = new Camera().BackgroundColor;
-        var top = Fraction(image, 0.1f, 0.9f, 0f, 0.1f, p => Near(p, sky, 6));
+        var top = Fraction(image, PixelRect.OfImage(image, 0.1f, 0.9f, 0f, 0.1f), p => Near(p, sky, 6));
         Assert.True(top > 0.98f, $"only {top:P0} of the top band is sky");
 
-        var lawn = Fraction(image, 0.35f, 0.65f, 0.8f, 0.98f, IsLitLawn);
+        var lawn = Fraction(image, PixelRect.OfImage(image, 0.35f, 0.65f, 0.8f, 0.98f), IsLitLawn);
         Assert.True(lawn > 0.95f, $"only {lawn:P0} of the lower middle is lit lawn (sample {image[image.Width / 2, (int)(image.Height * 0.9f)]})");
     }
 
@@ -94,54 +97,232 @@ public class DesktopProgramTests : IClassFixture<DemoRunFixture>
             && p.G >= ground.G * 255f * 0.6f
             && p.R <= 255f * MathF.Min(1f, ground.R * 1.6f);
     }
-
-    private static bool Near((byte R, byte G, byte B) p, ParcelYard.Engine.Color c, int tolerance) =>
-        Math.Abs(p.R - (c.R * 255f)) <= tolerance && Math.Abs(p.G - (c.G * 255f)) <= tolerance && Math.Abs(p.B - (c.B * 255f)) <= tolerance;
-
-    private static float Fraction(PngImage image, float x0, float x1, float y0, float y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        int hits = 0, total = 0;
-        for (var y = (int)(image.Height * y0); y < (int)(image.Height * y1); y += 2)
-        {
-            for (var x = (int)(image.Width * x0); x < (int)(image.Width * x1); x += 2)
-            {
-                total++;
-                hits += test(image[x, y]) ? 1 : 0;
-            }
-        }
-
-        return (float)hits / total;
-    }
 }
 
-[Collection(DesktopWindowCollection.Name)]
+/// <summary>The signals that end a run: each quits once and saves, as closing the window does.</summary>
 public class DesktopSignalTests
 {
-    [Fact]
-    public void Sigterm_ends_the_loop_with_one_quit_and_exit_code_zero()
+    public static TheoryData<string, int> EndingSignals => new()
     {
-        var save = Path.Combine(Path.GetTempPath(), "parcelyard-sigterm-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var result = DesktopProcess.Run(
-                ["--save-dir", save],
-                onStdoutLine: (line, program) =>
+        { "SIGTERM", 15 },
+        { "SIGINT (Ctrl+C)", 2 },
+        { "SIGHUP (the terminal closed)", 1 },
+    };
+
+    /// <summary>Signals are sent once the yard runs; the session time in the save changes only when the quit saves.</summary>
+    [Theory]
+    [MemberData(nameof(EndingSignals))]
+    public void A_signal_quits_once_and_saves(string name, int signal)
+    {
+        var folder = ProgramRuns.NewFolder("signal-" + signal);
+        var save = Path.Combine(folder, "save");
+        var sent = false;
+        string? before = null;
+        var result = DesktopProcess.Run(
+            ["--save-dir", save],
+            Launch.Windowed with
+            {
+                LogFolder = folder,
+
+                // Whatever the test host inherited (a background job ignores Ctrl+C), the game starts with the defaults.
+                Wrapper = ["env", "--default-signal=HUP,INT,TERM"],
+                OnStdoutLine = (line, program) =>
+                {
+                    if (line == "Game Initialized" && !sent)
+                    {
+                        before = SessionTime(save);
+                        sent = true;
+                        DesktopProcess.Signal(program, signal);
+                    }
+                },
+            });
+
+        Assert.True(sent, "the game never reached its running yard. " + result.Describe());
+        result.AssertClean();
+        var after = SessionTime(save);
+        Assert.True(after is not null && after != before, $"{name} wrote no save (session time before {before ?? "none"}, after {after ?? "none"}). " + result.Describe());
+    }
+
+    /// <summary>
+    /// Under nohup the hang-up stays ignored: the demo goes on to a tap five seconds later (its log line), and only
+    /// then SIGTERM ends it. Had the hang-up quit the game, the tap would never come.
+    /// </summary>
+    [Fact]
+    public void Started_under_nohup_a_hangup_passes_unnoticed()
+    {
+        const int TapFrame = 300;
+        var (x, y) = DemoLayout.Button().Centre;
+        var folder = ProgramRuns.NewFolder("nohup");
+        var result = DesktopProcess.Run(
+            ["--demo", "--tap", $"{x},{y}@{TapFrame}", "--save-dir", Path.Combine(folder, "save")],
+            Launch.Windowed with
+            {
+                LogFolder = folder,
+                Wrapper = ["env", "--ignore-signal=HUP", "--default-signal=TERM"],
+                OnStdoutLine = (line, program) =>
                 {
                     if (line.StartsWith("Window ", StringComparison.Ordinal))
                     {
-                        DesktopProcess.Terminate(program);
+                        DesktopProcess.Signal(program, 1);
                     }
-                });
+                    else if (line == DemoScene.TappedLogPrefix + "1")
+                    {
+                        DesktopProcess.Signal(program, 15);
+                    }
+                },
+            });
 
-            Assert.True(result.ExitCode == 0, result.Describe());
-            Assert.Equal(1, result.StdoutLines.Count(l => l == "Quit"));
+        result.AssertClean();
+        Assert.True(result.StdoutLines.Contains(DemoScene.TappedLogPrefix + "1"), "the hang-up ended the game before its tap. " + result.Describe());
+    }
+
+    /// <summary>
+    /// The game runs in a terminal of its own (script's pseudo-terminal); the terminal goes away at once, as when its
+    /// window is closed. The kernel hangs the game up, its writes to the dead terminal fail, and still it saves and ends.
+    /// </summary>
+    [Fact]
+    public async Task Closing_the_terminal_it_runs_from_saves_and_ends_the_game()
+    {
+        var folder = ProgramRuns.NewFolder("terminal-closed");
+        var save = Path.Combine(folder, "save");
+        using var slot = WindowSlots.Enter(0);
+        using var display = VirtualDisplay.Start();
+        var program = Path.Combine(AppContext.BaseDirectory, "ParcelYard.Desktop.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo("script")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[]
+        {
+            "-q", "-f", "-e", "-c",
+            $"exec env --default-signal=HUP DISPLAY={display.Name} {Quote(dotnet)} {Quote(program)} --save-dir {Quote(save)}",
+            "/dev/null",
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var output = new StringBuilder();
+        var running = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var terminal = new Process { StartInfo = start };
+        terminal.OutputDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+
+            if (e.Data?.Contains("Game Initialized", StringComparison.Ordinal) == true)
+            {
+                running.TrySetResult();
+            }
+        };
+        terminal.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        terminal.Start();
+        terminal.BeginOutputReadLine();
+        terminal.BeginErrorReadLine();
+        int? game = null;
+        try
+        {
+            var reached = await Task.WhenAny(running.Task, Task.Delay(DesktopProcess.Timeout)) == running.Task;
+            Assert.True(reached, "the game never reached its running yard:\n" + Text(output));
+            game = ChildOf(terminal.Id);
+            Assert.True(game is not null, "no game process under the terminal:\n" + Text(output));
+            var before = SessionTime(save);
+            terminal.Kill();
+
+            var ended = await Until(() => HasEnded(game.Value), TimeSpan.FromSeconds(60));
+            Assert.True(ended, "the game outlived its terminal by a minute");
+            var after = SessionTime(save);
+            Assert.True(after is not null && after != before, $"closing the terminal wrote no save (session time before {before ?? "none"}, after {after ?? "none"}):\n" + Text(output));
         }
         finally
         {
-            if (Directory.Exists(save))
+            if (!terminal.HasExited)
             {
-                Directory.Delete(save, recursive: true);
+                terminal.Kill();
             }
+
+            if (game is { } pid && !HasEnded(pid))
+            {
+                Process.GetProcessById(pid).Kill();
+            }
+
+            terminal.WaitForExit(10_000);
+            File.WriteAllText(Path.Combine(folder, "terminal.log"), Text(output));
+        }
+    }
+
+    /// <summary>The saved session time, or null while there is no save (or it is being replaced).</summary>
+    private static string? SessionTime(string saveFolder)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(saveFolder, "save.json")));
+            return document.RootElement.GetProperty("entries").TryGetProperty("LastGoldSaveTime", out var entry)
+                ? entry.GetProperty("value").GetString()
+                : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string Quote(string word) => "'" + word.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
+
+    private static string Text(StringBuilder output)
+    {
+        lock (output)
+        {
+            return output.ToString();
+        }
+    }
+
+    /// <summary>The one child of a process (the terminal's shell, which execs the game), from /proc.</summary>
+    private static int? ChildOf(int parent)
+    {
+        var children = File.ReadAllText($"/proc/{parent}/task/{parent}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return children.Length == 1 && int.TryParse(children[0], out var child) ? child : null;
+    }
+
+    private static async Task<bool> Until(Func<bool> condition, TimeSpan timeout)
+    {
+        using var limit = new CancellationTokenSource(timeout);
+        while (!condition())
+        {
+            if (limit.IsCancellationRequested)
+            {
+                return false;
+            }
+
+            await Task.Delay(100, CancellationToken.None);
+        }
+
+        return true;
+    }
+
+    /// <summary>Gone, or a zombie nobody has reaped yet.</summary>
+    private static bool HasEnded(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
         }
     }
 }

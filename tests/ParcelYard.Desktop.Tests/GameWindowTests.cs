@@ -1,74 +1,45 @@
+using System.Globalization;
 using System.Text.Json;
 using ParcelYard.Content;
+using Xunit.Abstractions;
 using static ParcelYard.Desktop.Tests.ScreenRegions;
 
 namespace ParcelYard.Desktop.Tests;
 
 /// <summary>
-/// Runs the real game twice under Xvfb: 20 frames (still behind the loading cover) and 240 frames, 4 s of fixed
-/// steps (the cover has lifted off the yard). Each run keeps its own save folder.
+/// Runs the real game twice under Xvfb, at the same time: 20 frames (still behind the loading cover) and 240 frames,
+/// 4 s of fixed steps (the cover has lifted off the yard). Each run keeps its own save folder.
 /// </summary>
-public sealed class GameRunsFixture : IDisposable
+public sealed class GameRunsFixture
 {
+    public const int CoverFrames = 20;
+
     public GameRunsFixture()
     {
-        Folder = Path.Combine(Path.GetTempPath(), "parcelyard-game-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        Cover = new GameRun(Folder, "cover", 20);
-        Yard = new GameRun(Folder, "yard", 240);
+        ProgramRun? cover = null, yard = null;
+        Parallel.Invoke(
+            () => cover = ProgramRuns.Get("cover", "--frames", CoverFrames.ToString(CultureInfo.InvariantCulture), "--fixed-step"),
+            () => yard = ProgramRuns.Get("yard-240", "--frames", HeaderRunFixture.Frames.ToString(CultureInfo.InvariantCulture), "--fixed-step"));
+        Cover = cover!;
+        Yard = yard!;
     }
 
-    public string Folder { get; }
+    public ProgramRun Cover { get; }
 
-    public GameRun Cover { get; }
+    /// <summary>The same run as the header tests' (the same options).</summary>
+    public ProgramRun Yard { get; }
 
-    public GameRun Yard { get; }
-
-    public GameRun this[string name] => name == "cover" ? Cover : Yard;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    public sealed class GameRun
-    {
-        public GameRun(string folder, string name, int frames)
-        {
-            ScreenshotPath = Path.Combine(folder, name + ".png");
-            SaveDirectory = Path.Combine(folder, name + "-save");
-            Result = DesktopProcess.Run(
-                ["--frames", frames.ToString(), "--fixed-step", "--screenshot", ScreenshotPath, "--save-dir", SaveDirectory]);
-        }
-
-        public string ScreenshotPath { get; }
-
-        public string SaveDirectory { get; }
-
-        public DesktopProcess.Result Result { get; }
-
-        public PngImage Screenshot()
-        {
-            Assert.True(File.Exists(ScreenshotPath), "no screenshot was written. " + Result.Describe());
-            return PngImage.Load(ScreenshotPath);
-        }
-    }
+    public ProgramRun this[string name] => name == "cover" ? Cover : Yard;
 }
 
-[Collection(DesktopWindowCollection.Name)]
 public class GameWindowTests : IClassFixture<GameRunsFixture>
 {
     private readonly GameRunsFixture runs;
 
-    public GameWindowTests(GameRunsFixture runs)
+    public GameWindowTests(GameRunsFixture runs, ITestOutputHelper output)
     {
         this.runs = runs;
+        output.WriteLine("program runs kept in " + runs.Cover.Folder + " and " + runs.Yard.Folder);
     }
 
     [Theory]
@@ -77,13 +48,10 @@ public class GameWindowTests : IClassFixture<GameRunsFixture>
     public void Runs_end_with_one_quit_a_save_file_and_no_error_lines(string name)
     {
         var run = runs[name];
-        Assert.True(run.Result.ExitCode == 0, run.Result.Describe());
-        Assert.Equal(1, run.Result.StdoutLines.Count(l => l == "Quit"));
-        var errors = run.Result.Stderr.Split('\n').Where(l => l.StartsWith("error:", StringComparison.Ordinal)).ToArray();
-        Assert.True(errors.Length == 0, "the game logged errors:\n" + string.Join('\n', errors));
+        run.Result.AssertClean();
 
-        var save = Path.Combine(run.SaveDirectory, "save.json");
-        Assert.True(File.Exists(save), $"no save.json in the save folder after the quit ({string.Join(", ", Directory.EnumerateFiles(run.SaveDirectory).Select(Path.GetFileName))})");
+        var save = Path.Combine(run.SaveFolder, "save.json");
+        Assert.True(File.Exists(save), $"no save.json in the save folder after the quit ({string.Join(", ", Directory.EnumerateFiles(run.SaveFolder).Select(Path.GetFileName))}). " + run.Result.Describe());
         using var document = JsonDocument.Parse(File.ReadAllText(save));
         Assert.Equal(JsonValueKind.Object, document.RootElement.ValueKind);
     }

@@ -1,4 +1,5 @@
 using ParcelYard.Content;
+using Xunit.Abstractions;
 using static ParcelYard.Desktop.Tests.ScreenRegions;
 
 namespace ParcelYard.Desktop.Tests;
@@ -18,19 +19,14 @@ public sealed class HeaderRunFixture : ProgramRunFixture
 /// The game canvas's header over the running yard: two dark panels at the top left, the money one with its green
 /// note and the diamond one with its cyan diamond, each with its balance in white, and the yard round them.
 /// </summary>
-[Collection(DesktopWindowCollection.Name)]
 public class HeaderWindowTests : IClassFixture<HeaderRunFixture>
 {
-    // The panels' places on a 1920x1080 reference screen (30 px in, 300x90, the second 330 px to the right).
-    private static readonly (float X0, float X1) MoneyPanel = (30f / 1920f, 330f / 1920f);
-    private static readonly (float X0, float X1) DiamondPanel = (360f / 1920f, 660f / 1920f);
-    private static readonly (float Y0, float Y1) PanelRow = (30f / 1080f, 120f / 1080f);
-
     private readonly HeaderRunFixture run;
 
-    public HeaderWindowTests(HeaderRunFixture run)
+    public HeaderWindowTests(HeaderRunFixture run, ITestOutputHelper output)
     {
         this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
     }
 
     public static TheoryData<string> Panels => new() { "money", "diamond" };
@@ -40,8 +36,7 @@ public class HeaderWindowTests : IClassFixture<HeaderRunFixture>
     public void Each_panel_is_drawn_dark_over_the_yard_with_its_icon_and_a_white_balance(string panel)
     {
         var image = Screenshot();
-        var (x0, x1) = panel == "money" ? MoneyPanel : DiamondPanel;
-        var rect = PixelRect.OfImage(image, x0, x1, PanelRow.Y0, PanelRow.Y1).Inset(4);
+        var rect = HeaderLayout.Panel(image, panel == "money" ? 0 : 1);
 
         var dark = Fraction(image, rect, p => p.R < 70 && p.G < 70 && p.B < 80);
         Assert.True(dark > 0.45f, $"only {dark:P0} of the {panel} panel is the dark panel colour (centre {image[rect.Centre.X, rect.Centre.Y]})");
@@ -61,8 +56,9 @@ public class HeaderWindowTests : IClassFixture<HeaderRunFixture>
         var image = Screenshot();
 
         // Between and below the panels the yard is drawn: grass, paths, buildings, but not the dark panel.
-        var gap = PixelRect.OfImage(image, MoneyPanel.X1 + 0.002f, DiamondPanel.X0 - 0.002f, PanelRow.Y0, PanelRow.Y1);
-        var below = PixelRect.OfImage(image, 0f, DiamondPanel.X1, PanelRow.Y1 + 0.02f, PanelRow.Y1 + 0.12f);
+        var (money, diamond, row) = (HeaderLayout.MoneyPanel, HeaderLayout.DiamondPanel, HeaderLayout.PanelRow);
+        var gap = PixelRect.OfImage(image, money.X1 + 0.002f, diamond.X0 - 0.002f, row.Y0, row.Y1);
+        var below = PixelRect.OfImage(image, 0f, diamond.X1, row.Y1 + 0.02f, row.Y1 + 0.12f);
         foreach (var rect in new[] { gap, below })
         {
             var dark = Fraction(image, rect, p => p.R < 40 && p.G < 40 && p.B < 50);
@@ -76,8 +72,7 @@ public class HeaderWindowTests : IClassFixture<HeaderRunFixture>
     [Fact]
     public void The_run_ends_cleanly()
     {
-        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
-        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
+        run.Run.AssertClean();
     }
 
     private PngImage Screenshot() => run.Screenshot();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using ParcelYard.Content;
+using Xunit.Abstractions;
 using static ParcelYard.Desktop.Tests.ScreenRegions;
 
 namespace ParcelYard.Desktop.Tests;
@@ -30,31 +31,30 @@ public sealed partial class MidGameRunFixture : ProgramRunFixture
     private static partial Regex FramesLine();
 }
 
-[Collection(DesktopWindowCollection.Name)]
 public class MidGameWindowTests : IClassFixture<MidGameRunFixture>
 {
     private readonly MidGameRunFixture run;
 
-    public MidGameWindowTests(MidGameRunFixture run)
+    public MidGameWindowTests(MidGameRunFixture run, ITestOutputHelper output)
     {
         this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
     }
 
     [Fact]
     public void The_replay_runs_to_its_last_frame_and_quits_cleanly()
     {
-        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
+        run.Run.AssertClean();
         Assert.Contains("Game Initialized", run.Run.StdoutLines);
-        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_header_panels_stay_over_the_busy_yard()
     {
         var image = run.Screenshot();
-        foreach (var (x0, x1) in new[] { (30f / 1920f, 330f / 1920f), (360f / 1920f, 660f / 1920f) })
+        for (var panel = 0; panel < 2; panel++)
         {
-            var rect = PixelRect.OfImage(image, x0, x1, 30f / 1080f, 120f / 1080f).Inset(4);
+            var rect = HeaderLayout.Panel(image, panel);
             var dark = Fraction(image, rect, p => p.R < 70 && p.G < 70 && p.B < 80);
             Assert.True(dark > 0.45f, $"only {dark:P0} of the panel at {rect} is dark");
         }

@@ -1,18 +1,55 @@
+using System.Collections.Concurrent;
+
 namespace ParcelYard.Desktop.Tests;
 
 /// <summary>
-/// Runs the built program once under Xvfb with the given options, a screenshot of its last frame and a save folder
-/// of its own, and keeps what it left until the tests that share it are done.
+/// One window run of the program per distinct set of options, shared by every test class that asks for the same
+/// options. Each run keeps its screenshot, save folder and logs under <see cref="Root"/> in the test output folder
+/// until the next test session starts, so a failure message can point at them.
 /// </summary>
-public abstract class ProgramRunFixture : IDisposable
+public static class ProgramRuns
 {
-    protected ProgramRunFixture(string name, params string[] options)
+    private static readonly ConcurrentDictionary<string, Lazy<ProgramRun>> Runs = new(StringComparer.Ordinal);
+    private static int folders;
+
+    /// <summary>Where the runs of this session keep what they left; the last session's are cleared first.</summary>
+    public static string Root { get; } = ClearRoot();
+
+    public static ProgramRun Get(string name, params string[] options) =>
+        Runs.GetOrAdd(string.Join('\u001f', options), _ => new Lazy<ProgramRun>(() => new ProgramRun(NewFolder(name), options))).Value;
+
+    /// <summary>A fresh folder under <see cref="Root"/>, named for the run.</summary>
+    public static string NewFolder(string name)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "parcelyard-" + name + "-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
-        ScreenshotPath = Path.Combine(Folder, name + ".png");
-        SaveFolder = Path.Combine(Folder, "save");
-        Run = DesktopProcess.Run([.. options, "--screenshot", ScreenshotPath, "--save-dir", SaveFolder]);
+        var folder = Path.Combine(Root, $"{Interlocked.Increment(ref folders):00}-{name}");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static string ClearRoot()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "window-runs");
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        Directory.CreateDirectory(root);
+        return root;
+    }
+}
+
+/// <summary>The program run once under its own virtual display with a screenshot of its last frame and a save folder.</summary>
+public sealed class ProgramRun
+{
+    public ProgramRun(string folder, string[] options)
+    {
+        Folder = folder;
+        ScreenshotPath = Path.Combine(folder, "last-frame.png");
+        SaveFolder = Path.Combine(folder, "save");
+        Result = DesktopProcess.Run(
+            [.. options, "--screenshot", ScreenshotPath, "--save-dir", SaveFolder],
+            Launch.Windowed with { LogFolder = folder });
     }
 
     public string Folder { get; }
@@ -21,24 +58,32 @@ public abstract class ProgramRunFixture : IDisposable
 
     public string SaveFolder { get; }
 
-    public DesktopProcess.Result Run { get; }
+    public DesktopProcess.Result Result { get; }
 
+    /// <summary>The last frame, judged only after the run is found clean (a fault explains a wrong frame better).</summary>
     public PngImage Screenshot()
     {
-        Assert.True(File.Exists(ScreenshotPath), "no screenshot was written. " + Run.Describe());
+        Result.AssertClean();
+        Assert.True(File.Exists(ScreenshotPath), "no screenshot was written. " + Result.Describe());
         return PngImage.Load(ScreenshotPath);
     }
+}
 
-    public void Dispose()
+/// <summary>A class fixture over a shared <see cref="ProgramRun"/> with the given options.</summary>
+public abstract class ProgramRunFixture
+{
+    private readonly ProgramRun program;
+
+    protected ProgramRunFixture(string name, params string[] options)
     {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
-        GC.SuppressFinalize(this);
+        program = ProgramRuns.Get(name, options);
     }
+
+    public string Folder => program.Folder;
+
+    public string SaveFolder => program.SaveFolder;
+
+    public DesktopProcess.Result Run => program.Result;
+
+    public PngImage Screenshot() => program.Screenshot();
 }

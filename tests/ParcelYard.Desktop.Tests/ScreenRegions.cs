@@ -81,6 +81,22 @@ public static class ScreenRegions
     public static bool IsLight((byte R, byte G, byte B) p) => p.R >= 180 && p.G >= 180 && p.B >= 180;
 }
 
+/// <summary>The game header's two panels, as fractions of the window (the canvas scales from 1920x1080).</summary>
+public static class HeaderLayout
+{
+    // 30 px in from the top left, 300x90 each, the second 330 px to the right of the first.
+    public static readonly (float X0, float X1) MoneyPanel = (30f / 1920f, 330f / 1920f);
+    public static readonly (float X0, float X1) DiamondPanel = (360f / 1920f, 660f / 1920f);
+    public static readonly (float Y0, float Y1) PanelRow = (30f / 1080f, 120f / 1080f);
+
+    /// <summary>Panel 0 (money) or 1 (diamonds), inset past its rounded edge.</summary>
+    public static PixelRect Panel(PngImage image, int index)
+    {
+        var (x0, x1) = index == 0 ? MoneyPanel : DiamondPanel;
+        return PixelRect.OfImage(image, x0, x1, PanelRow.Y0, PanelRow.Y1).Inset(4);
+    }
+}
+
 /// <summary>The demo canvas's rects in window pixels, from the demo's own layout constants.</summary>
 public static class DemoLayout
 {

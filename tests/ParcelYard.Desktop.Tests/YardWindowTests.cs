@@ -1,4 +1,6 @@
 using ParcelYard.Content;
+using Xunit.Abstractions;
+using static ParcelYard.Desktop.Tests.ScreenRegions;
 
 namespace ParcelYard.Desktop.Tests;
 
@@ -19,36 +21,35 @@ public sealed class YardRunFixture : ProgramRunFixture
     }
 }
 
-[Collection(DesktopWindowCollection.Name)]
 public class YardWindowTests : IClassFixture<YardRunFixture>
 {
     private readonly YardRunFixture run;
 
-    public YardWindowTests(YardRunFixture run)
+    public YardWindowTests(YardRunFixture run, ITestOutputHelper output)
     {
         this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
     }
 
     [Fact]
     public void The_game_runs_its_frames_and_quits_cleanly()
     {
-        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
+        run.Run.AssertClean();
         Assert.Contains("Game Initialized", run.Run.StdoutLines);
-        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
     }
 
     [Fact]
     public void The_yard_shows_its_lawn_the_blue_factory_and_its_yellow_loading_bay()
     {
         var image = Screenshot();
-        var lawn = Count(image, 0f, 1f, 0f, 1f, p => p.G > p.R * 1.25f && p.G > p.B * 1.5f && p.G > 120);
+        var lawn = Count(image, PixelRect.OfImage(image, 0f, 1f, 0f, 1f), p => p.G > p.R * 1.25f && p.G > p.B * 1.5f && p.G > 120);
         Assert.True(lawn > Share(image, 0.2f), $"only {lawn} lawn pixels");
 
         // Pads are drawn unlit, so they keep their exact colour.
-        var pad = Count(image, 0f, 1f, 0f, 1f, p => Near(p, YardPalette.GiverPad, 8));
+        var pad = Count(image, PixelRect.OfImage(image, 0f, 1f, 0f, 1f), p => Near(p, YardPalette.GiverPad, 8));
         Assert.True(pad > Share(image, 0.01f), $"only {pad} pixels of the loading bay");
 
-        var blue = Count(image, 0f, 1f, 0f, 1f, p => p.B > 100 && p.B > p.R * 1.6f && p.B > p.G * 1.15f);
+        var blue = Count(image, PixelRect.OfImage(image, 0f, 1f, 0f, 1f), p => p.B > 100 && p.B > p.R * 1.6f && p.B > p.G * 1.15f);
         Assert.True(blue > Share(image, 0.02f), $"only {blue} pixels of the creation factory's blue");
     }
 
@@ -58,9 +59,9 @@ public class YardWindowTests : IClassFixture<YardRunFixture>
         var image = Screenshot();
 
         // The follow camera keeps the player (and so its stack and the table beside it) round the middle.
-        var boxes = Count(image, 0.38f, 0.62f, 0.3f, 0.7f, IsCardboard);
+        var boxes = Count(image, PixelRect.OfImage(image, 0.38f, 0.62f, 0.3f, 0.7f), IsCardboard);
         Assert.True(boxes > 400, $"only {boxes} cardboard pixels round the player");
-        var shirt = Count(image, 0.4f, 0.6f, 0.3f, 0.7f, p => p.R > 150 && p.R > p.G * 2f && p.R > p.B * 2f);
+        var shirt = Count(image, PixelRect.OfImage(image, 0.4f, 0.6f, 0.3f, 0.7f), p => p.R > 150 && p.R > p.G * 2f && p.R > p.B * 2f);
         Assert.True(shirt > 60, $"only {shirt} pixels of the player's red shirt mid-screen");
     }
 
@@ -71,21 +72,4 @@ public class YardWindowTests : IClassFixture<YardRunFixture>
     private PngImage Screenshot() => run.Screenshot();
 
     private static int Share(PngImage image, float fraction) => (int)(image.Width * image.Height * fraction);
-
-    private static bool Near((byte R, byte G, byte B) p, ParcelYard.Engine.Color c, int tolerance) =>
-        Math.Abs(p.R - (c.R * 255f)) <= tolerance && Math.Abs(p.G - (c.G * 255f)) <= tolerance && Math.Abs(p.B - (c.B * 255f)) <= tolerance;
-
-    private static int Count(PngImage image, float x0, float x1, float y0, float y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var hits = 0;
-        for (var y = (int)(image.Height * y0); y < (int)(image.Height * y1); y++)
-        {
-            for (var x = (int)(image.Width * x0); x < (int)(image.Width * x1); x++)
-            {
-                hits += test(image[x, y]) ? 1 : 0;
-            }
-        }
-
-        return hits;
-    }
 }
