@@ -3,6 +3,7 @@ using ParcelYard.Content;
 using ParcelYard.Engine.Storage;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
+using Xunit.Abstractions;
 using static ParcelYard.Desktop.Tests.ScreenRegions;
 
 namespace ParcelYard.Desktop.Tests;
@@ -11,21 +12,24 @@ namespace ParcelYard.Desktop.Tests;
 /// Runs the real game with a joystick script that walks the player west to the Box Workshop, on a save folder of its
 /// own that the run may find prepared, and keeps the last frame.
 /// </summary>
-public abstract class BuildingRunFixture : IDisposable
+public abstract class BuildingRunFixture
 {
     public const int Frames = 420;
 
     protected BuildingRunFixture(string name, string script, Action<KeyValueStore>? prepare)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "parcelyard-" + name + "-" + Guid.NewGuid().ToString("N"));
+        Folder = ProgramRuns.NewFolder(name);
         SaveFolder = Path.Combine(Folder, "save");
         Directory.CreateDirectory(SaveFolder);
-        ScreenshotPath = Path.Combine(Folder, name + ".png");
+        ScreenshotPath = Path.Combine(Folder, "last-frame.png");
         prepare?.Invoke(new KeyValueStore(SaveFolder, _ => { }));
-        Run = DesktopProcess.Run([
-            "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-step",
-            "--joystick-script", Path.Combine(AppContext.BaseDirectory, "Scripts", script),
-            "--screenshot", ScreenshotPath, "--save-dir", SaveFolder]);
+        Run = DesktopProcess.Run(
+            [
+                "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-step",
+                "--joystick-script", Path.Combine(AppContext.BaseDirectory, "Scripts", script),
+                "--screenshot", ScreenshotPath, "--save-dir", SaveFolder,
+            ],
+            Launch.Windowed with { LogFolder = Folder });
     }
 
     public string Folder { get; }
@@ -36,23 +40,12 @@ public abstract class BuildingRunFixture : IDisposable
 
     public DesktopProcess.Result Run { get; }
 
+    /// <summary>The last frame, judged only after the run is found clean.</summary>
     public PngImage Screenshot()
     {
+        Run.AssertClean();
         Assert.True(File.Exists(ScreenshotPath), "no screenshot was written. " + Run.Describe());
         return PngImage.Load(ScreenshotPath);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-
-        GC.SuppressFinalize(this);
     }
 }
 
@@ -83,21 +76,20 @@ public sealed class CountdownRunFixture : BuildingRunFixture
 }
 
 /// <summary>The world-space canvas over a building, as the follow camera shows it at 1280x720.</summary>
-[Collection(DesktopWindowCollection.Name)]
 public class BuildingButtonWindowTests : IClassFixture<ButtonRunFixture>
 {
     private readonly ButtonRunFixture run;
 
-    public BuildingButtonWindowTests(ButtonRunFixture run)
+    public BuildingButtonWindowTests(ButtonRunFixture run, ITestOutputHelper output)
     {
         this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
     }
 
     [Fact]
     public void The_run_walks_to_the_workshop_and_quits_cleanly()
     {
-        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
-        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
+        run.Run.AssertClean();
     }
 
     /// <summary>Over the building, above the player in the middle of the screen: a green round button with a white arrow.</summary>
@@ -120,21 +112,20 @@ public class BuildingButtonWindowTests : IClassFixture<ButtonRunFixture>
     }
 }
 
-[Collection(DesktopWindowCollection.Name)]
 public class BuildingCountdownWindowTests : IClassFixture<CountdownRunFixture>
 {
     private readonly CountdownRunFixture run;
 
-    public BuildingCountdownWindowTests(CountdownRunFixture run)
+    public BuildingCountdownWindowTests(CountdownRunFixture run, ITestOutputHelper output)
     {
         this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
     }
 
     [Fact]
     public void The_resumed_upgrade_runs_and_the_game_quits_cleanly()
     {
-        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
-        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
+        run.Run.AssertClean();
     }
 
     /// <summary>
