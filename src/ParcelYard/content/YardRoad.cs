@@ -334,7 +334,7 @@ public static class YardRoad
     /// <summary>The game scene's screen canvas with its header: the money and the diamond counters at the top left.</summary>
     public static GameCanvas BuildGameCanvas(Transform? parent = null) => Built(() =>
     {
-        var canvas = UiFactory.CreateScreenCanvas("GameCanvas", 10);
+        var canvas = UiFactory.CreateScreenCanvas("GameCanvas", ScreenSortOrders.Header);
         canvas.Transform.SetParent(parent);
         var gameCanvas = canvas.GameObject.AddComponent<GameCanvas>();
 
@@ -348,6 +348,7 @@ public static class YardRoad
         header.currencyPanelView = CurrencyPanel("MoneyPanel", headerRect, new Vector2(30f, -30f), BillColor, 0f);
         header.diamondPanelView = CurrencyPanel("DiamondPanel", headerRect, new Vector2(360f, -30f), DiamondColor, 45f);
         gameCanvas.gameHeaderView = header;
+        YardScreens.Add(gameCanvas, header, headerRect);
         return gameCanvas;
     });
 

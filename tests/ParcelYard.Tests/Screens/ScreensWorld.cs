@@ -1,0 +1,131 @@
+using System.Numerics;
+using ParcelYard.Content;
+using ParcelYard.Engine;
+using ParcelYard.Engine.UI;
+using ParcelYard.Production;
+using ParcelYard.Progression;
+using ParcelYard.Systems;
+using ParcelYard.Tests.Framework;
+using ParcelYard.Tests.Road;
+using ParcelYard.UI;
+using ParcelYard.Utility;
+using R3;
+
+namespace ParcelYard.Tests.Screens;
+
+/// <summary>Gold earned while away, as the test sets it.</summary>
+public sealed class FakeGold : IGoldGenerationService
+{
+    private readonly ReactiveProperty<float> perInterval = new(0f);
+
+    public float Generated { get; set; }
+
+    public void BeginGoldGeneration()
+    {
+    }
+
+    public void CalculateGoldGeneratedSinceLastAccess()
+    {
+    }
+
+    public float GetTotalGoldPerInterval() => perInterval.Value;
+
+    public ReadOnlyReactiveProperty<float> GetTotalGoldPerIntervalAsObservable() => perInterval;
+
+    public float GetGeneratedGoldSinceLastAccess() => Generated;
+}
+
+/// <summary>
+/// The game canvas as the yard builds it, on a small road world with real power-ups and currencies, constructed and
+/// (unless asked not to) registered; taps go through the event system at the canvas's own buttons.
+/// </summary>
+public sealed class ScreensWorld : IDisposable
+{
+    public ScreensWorld(bool register = true)
+    {
+        World = new RoadWorld();
+        PowerUps = World.Run(() => new PowerUpProvider(World.Hub, World.Logger, World.AppState));
+        Canvas = World.Build(() => YardRoad.BuildGameCanvas());
+        Construct(Canvas, World, PowerUps, Gold, Logger);
+        if (register)
+        {
+            RoadWorld.Done(World.Run(() => Canvas.InitViews()));
+        }
+    }
+
+    public RoadWorld World { get; }
+
+    public PowerUpProvider PowerUps { get; }
+
+    public FakeGold Gold { get; } = new();
+
+    /// <summary>What the popups write through the game's logger.</summary>
+    public RecordingLogger Logger { get; } = new();
+
+    public GameCanvas Canvas { get; }
+
+    public GamePopupView Group => Canvas.popupView!;
+
+    public GameHeaderView Header => Canvas.gameHeaderView!;
+
+    public PowerUpPopUpView SpeedPopup => Group.speedPopupView!;
+
+    public PowerUpPopUpView CapacityPopup => Group.capacityPopupView!;
+
+    public OutOfResourcePopupView OutOfResources => Group.outOfResourcePopupView!;
+
+    public OfflineEarningsPopupView Offline => Group.offlineEarningsPopupView!;
+
+    public float Diamonds => World.Diamonds;
+
+    /// <summary>The canvas's injection, with the collaborators it takes from the game scope.</summary>
+    public static void Construct(GameCanvas canvas, RoadWorld world, IPowerUpProvider powerUps, IGoldGenerationService gold, IDebugLogger? logger = null) =>
+        // The state machine is accepted and not used by the header.
+        world.Run(() => canvas.Construct(world.Currency, null!, gold, logger ?? world.Logger, world.Sound, powerUps));
+
+    public void Run(Action action) => World.Run(action);
+
+    public T Run<T>(Func<T> func) => World.Run(func);
+
+    public void Seconds(float seconds) => World.Seconds(seconds);
+
+    public void Step(int frames = 1) => World.Host.Step(frames);
+
+    /// <summary>Taps the centre of a button through the event system, as a pointer would.</summary>
+    public void Tap(Component target) => World.Host.Tap(ScreenTaps.WindowCentre(World.Host, target));
+
+    /// <summary>Taps a window pixel.</summary>
+    public void TapAt(Vector2 pixel) => World.Host.Tap(pixel);
+
+    public bool Visible(Component popup) => World.Run(() => popup.GameObject.ActiveInHierarchy);
+
+    public float Alpha(CanvasGroup? group) => World.Run(() => group!.Alpha);
+
+    public bool DimUp => World.Run(() => Group.IsBackgroundShown);
+
+    public void AddDiamonds(float amount) => Run(() => World.Currency.AddCurrency(CurrencyType.Diamond, amount));
+
+    public void Dispose()
+    {
+        PowerUps.Dispose();
+        World.Dispose();
+    }
+}
+
+/// <summary>Where a UI element sits on the window, for taps that go through the event system.</summary>
+public static class ScreenTaps
+{
+    public static Vector2 WindowCentre(ParcelYard.Engine.Hosting.HeadlessHost host, Component target) => host.Run(() =>
+    {
+        var rt = target.GetComponent<RectTransform>()!;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rt.GetCanvasCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var screen = host.Engine.UI.MappingOf(rt.Canvas!).ToScreen(centre);
+        return new Vector2(screen.X, host.Engine.ScreenHeight - screen.Y);
+    });
+
+    /// <summary>A window pixel near the top right corner: on the dim, off every popup and header button.</summary>
+    public static Vector2 OffThePopups(ParcelYard.Engine.Hosting.HeadlessHost host) =>
+        new(host.Engine.ScreenWidth * 0.92f, host.Engine.ScreenHeight * 0.5f);
+}
