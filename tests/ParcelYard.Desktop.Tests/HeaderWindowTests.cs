@@ -47,7 +47,7 @@ public class HeaderWindowTests : IClassFixture<HeaderRunFixture>
         Assert.True(dark > 0.45f, $"only {dark:P0} of the {panel} panel is the dark panel colour (centre {image[rect.Centre.X, rect.Centre.Y]})");
 
         // The icon sits in the panel's left quarter; UI colours are drawn as they are.
-        var icon = panel == "money" ? YardRoad.BillColor : YardRoad.DiamondColor;
+        var icon = panel == "money" ? YardPalette.Bill : YardPalette.Diamond;
         var iconPixels = Count(image, rect.Part(0f, 0.3f, 0f, 1f), p => Near(p, icon, 10));
         Assert.True(iconPixels > rect.Width * rect.Height / 40, $"only {iconPixels} pixels of the {panel} icon");
 

@@ -78,9 +78,9 @@ public class MidGameWindowTests : IClassFixture<MidGameRunFixture>
         {
             "packed box" => p => p.B > 120 && p.B > p.R * 1.6f && p.G > p.R * 1.2f && p.B > p.G * 1.1f,
             "cardboard box" => IsCardboard,
-            "packed arrow" => p => Near(p, YardRoad.PackedArrowColor, 12),
-            "money arrow" => p => Near(p, YardRoad.MoneyArrowColor, 12),
-            _ => p => Near(p, YardRoad.BillColor, 40),
+            "packed arrow" => p => Near(p, YardPalette.PackedArrow, 12),
+            "money arrow" => p => Near(p, YardPalette.MoneyArrow, 12),
+            _ => p => Near(p, YardPalette.Bill, 40),
         };
 
         var hits = Count(image, rect, test);

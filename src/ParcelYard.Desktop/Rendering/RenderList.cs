@@ -125,7 +125,7 @@ internal sealed class RenderList
         ref var item = ref items[Count++];
         item.Shape = renderer.Shape;
         item.Model = ShapeMatrix(renderer.Shape) * renderer.Transform.LocalToWorldMatrix;
-        item.Color = renderer.Color.ToVector4();
+        item.Color = renderer.DrawColor.ToVector4();
         item.Unlit = renderer.Unlit;
     }
 }

@@ -23,6 +23,8 @@ public abstract partial class Component
     private static readonly ConcurrentDictionary<Type, Callbacks> CallbackCache = new();
     private GameObject? gameObject;
     private bool enabled = true;
+    private bool destroyed;
+    private CancellationTokenSource? destroyCancellation;
 
     [Flags]
     internal enum Callbacks
@@ -73,6 +75,24 @@ public abstract partial class Component
     /// <summary>False once the component (or its object) has been destroyed.</summary>
     public bool IsAlive => !Destroyed && gameObject is not null;
 
+    /// <summary>
+    /// Cancelled when the component is destroyed (with its object, or when its scene unloads), so a routine owned by
+    /// the component stops with it. Already cancelled on a destroyed component.
+    /// </summary>
+    public CancellationToken DestroyCancellationToken
+    {
+        get
+        {
+            if (destroyed)
+            {
+                return new CancellationToken(true);
+            }
+
+            destroyCancellation ??= new CancellationTokenSource();
+            return destroyCancellation.Token;
+        }
+    }
+
     /// <summary>Lower values awaken first among components built together.</summary>
     public virtual int ExecutionOrder => 0;
 
@@ -84,7 +104,26 @@ public abstract partial class Component
 
     internal bool EnableCalled { get; set; }
 
-    internal bool Destroyed { get; set; }
+    internal bool Destroyed
+    {
+        get => destroyed;
+        set
+        {
+            destroyed = value;
+            if (value && destroyCancellation is { IsCancellationRequested: false } source)
+            {
+                try
+                {
+                    source.Cancel();
+                }
+                catch (AggregateException e)
+                {
+                    // One routine's failing clean-up must not stop the others' or the destruction.
+                    GameEngine.CurrentOrNull?.Log.Error("Destroy cancellation of " + Name + " failed: " + e.InnerException?.Message);
+                }
+            }
+        }
+    }
 
     internal bool DestroyQueued { get; set; }
 

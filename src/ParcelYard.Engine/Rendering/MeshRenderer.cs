@@ -23,6 +23,12 @@ public sealed class MeshRenderer : Component, IColorTarget
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>The renderer's materials; when there is one, the first one's colour is drawn instead of <see cref="Color"/>.</summary>
+    public IReadOnlyList<Material> Materials { get; set; } = Array.Empty<Material>();
+
+    /// <summary>The colour the renderer draws: its first material's, or its own.</summary>
+    public Color DrawColor => Materials.Count > 0 && Materials[0] is { } first ? first.Color : Color;
+
     /// <summary>Drawn at full colour, without lighting (signs, glowing pads).</summary>
     public bool Unlit { get; set; }
 

@@ -32,6 +32,7 @@ public static class GameYard
         // The same tag instance the player carries, so every zone of the road recognises it.
         var road = YardRoad.Build(YardTags.Player);
         var canvas = YardRoad.BuildGameCanvas();
+        var buildings = YardUpgrades.Build(creation, road.PackingFactories, road.DeliveringFactories, YardTags.Player);
 
         var context = new GameObject("GameContext");
         var parents = context.AddComponent<ParentsProvider>();
@@ -49,6 +50,7 @@ public static class GameYard
         installer.trashBin = trash;
         installer.moneyGiver = road.MoneyGiver;
         installer.diamondGiver = road.DiamondGiver;
+        installer.worldUpgradeablesProvider = buildings;
     }
 
     /// <summary>The main camera, high behind the player and following it.</summary>

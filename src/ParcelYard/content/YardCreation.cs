@@ -57,6 +57,7 @@ public static class YardCreation
         giver.triggerObserver = zone;
         giver.playerTag = YardTags.Player;
         giver.orderFactory = factory;
+        YardHints.Over(zone, YardHints.PickUp, YardTags.Player);
 
         // Locked factories wait inactive; the group's activation shows them.
         go.SetActive(index == 0);

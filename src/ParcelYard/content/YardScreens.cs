@@ -80,7 +80,7 @@ public static class YardScreens
         fill.FillOrigin = FillOrigin.Top;
         fill.RaycastTarget = false;
         var inner = PowerUpButtonSize - 18f;
-        var button = UiFactory.CreateButton("Button", ring, new Vector2(inner, inner), YardRoad.HeaderPanelColor);
+        var button = UiFactory.CreateButton("Button", ring, new Vector2(inner, inner), YardPalette.HeaderPanel);
         button.GetComponent<Image>()!.CornerRadius = inner * 0.5f;
         var iconImage = Icon(button, icon, Vector2.Zero, 70f);
         iconImage.RaycastTarget = false;

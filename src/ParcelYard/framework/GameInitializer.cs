@@ -33,6 +33,7 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
     private readonly IPriceService _priceService;
     private readonly IMovable _playerMovement;
     private readonly IGoldGenerationSettingsProvider _goldSettingsProvider;
+    private readonly IWorldUpgradeablesProvider _worldUpgradable;
     private readonly CreationFactories _creationFactories;
     private readonly PackingFactories _packingFactories;
     private readonly DeliveringFactories _deliveringFactories;
@@ -55,6 +56,7 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         IPriceService priceService,
         IMovable playerMovement,
         CreationFactories creationFactories,
+        IWorldUpgradeablesProvider worldUpgradable,
         DeliveringFactories deliveringFactories,
         PackingFactories packingFactories)
     {
@@ -72,6 +74,7 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         _gameSoundRegistrar = gameSoundRegistrar;
         _priceService = priceService;
         _playerMovement = playerMovement;
+        _worldUpgradable = worldUpgradable;
         _creationFactories = creationFactories;
         _packingFactories = packingFactories;
         _deliveringFactories = deliveringFactories;
@@ -87,10 +90,13 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         await _parentProvider.Warmup();
         await _cameraProvider.Warmup();
         await _gameSoundRegistrar.Warmup();
+
+        // Restores every building's level and running upgrade before the factory groups read them.
+        await _worldUpgradable.Warmup();
         await _gameCanvas.InitViews();
         _stateMachine.Enter<GameLoopState>();
 
-        // After the game loop is entered, so factories switched on by the groups see restored building levels.
+        // After the buildings' warm-up, so the groups switch on what play had switched on.
         await _creationFactories.WarmUp();
         await _packingFactories.WarmUp();
         await _deliveringFactories.WarmUp();

@@ -118,6 +118,7 @@ public sealed class GameInstaller : LifetimeScope
     public TrashBin? trashBin;
     public MoneyGiver? moneyGiver;
     public DiamondGiver? diamondGiver;
+    public WorldUpgradeablesProvider? worldUpgradeablesProvider;
 
     protected override void Configure(IContainerBuilder builder)
     {
@@ -125,8 +126,11 @@ public sealed class GameInstaller : LifetimeScope
         builder.Register<PowerUpProvider>().As<IPowerUpProvider>().AsSelf();
         builder.Register<PendingTutorialService>().As<ITutorialService>().AsSelf();
         builder.Register<GameSound>().As<ISceneSoundRegistrar>().AsSelf();
+        builder.Register<WorldClickableService>().As<IWorldClickableService>().AsSelf();
+        builder.Register<UpgradeService>().As<IUpgradeService>().AsSelf();
         builder.RegisterComponent(parentsProvider).As<IParentProvider>().AsSelf();
         builder.RegisterComponent(cameraProvider).As<ICameraProvider>().AsSelf();
+        builder.RegisterComponent(worldUpgradeablesProvider).As<IWorldUpgradeablesProvider>().AsSelf();
         builder.RegisterComponent(playerView).AsSelf();
         builder.RegisterComponent(creatingFactories).AsSelf();
         builder.RegisterComponent(packingFactories).AsSelf();

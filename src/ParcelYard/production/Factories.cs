@@ -4,6 +4,7 @@ using ParcelYard.Engine.Injection;
 using ParcelYard.Engine.Tasks;
 using ParcelYard.Engine.Tweens;
 using ParcelYard.Framework;
+using ParcelYard.Progression;
 using ParcelYard.Utility;
 using R3;
 
@@ -70,6 +71,9 @@ public abstract class AOrderFactory : Component
     public float repositionDuration = 0.15f;
     public Ease ease = Ease.OutQuad;
 
+    /// <summary>The building whose upgrades switch the group's next factory on, or none.</summary>
+    public UpgradeableObject? upgradeable;
+
     protected IOrderFactorySettingsProvider SettingsProvider { get; private set; } = null!;
 
     protected ISoundService SoundService { get; private set; } = null!;
@@ -83,6 +87,8 @@ public abstract class AOrderFactory : Component
     public Transform? OrderPickupTarget => orderPickupTarget;
 
     public float CreationOffset => creationOffset;
+
+    public UpgradeableObject? Upgradeable => upgradeable;
 
     public virtual void Construct(ISettingsProvider settingsProvider, ISoundService soundService)
     {
@@ -272,14 +278,12 @@ public sealed class OrderFactory : AOrderFactory
 }
 
 /// <summary>
-/// The factories of one kind, switched on in order as their buildings are upgraded: <see cref="upgradeables"/> runs
-/// beside <see cref="factories"/>, entry i being the building on factory i (or none). Construction switches factory 0
-/// on; the warm-up applies the one unlock rule of <see cref="FactoryUnlocks"/> to the restored building levels.
+/// The factories of one kind, switched on in order as the buildings they carry are upgraded. Construction switches
+/// factory 0 on; the warm-up applies the one unlock rule of <see cref="FactoryUnlocks"/> to the restored building levels.
 /// </summary>
 public abstract class AFactories : Component
 {
     public AOrderFactory?[] factories = Array.Empty<AOrderFactory?>();
-    public IFactoryUnlocker?[] upgradeables = Array.Empty<IFactoryUnlocker?>();
     public float animationDuration = 0.5f;
     public Ease animationEase = Ease.OutBack;
 
@@ -311,7 +315,7 @@ public abstract class AFactories : Component
     public void InitializeFactories()
     {
         _unlocks?.Dispose();
-        _unlocks = new FactoryUnlocks(this, upgradeables);
+        _unlocks = new FactoryUnlocks(this);
         _unlocks.Initialize();
     }
 

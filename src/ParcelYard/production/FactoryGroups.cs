@@ -1,39 +1,27 @@
 using ParcelYard.Engine.Injection;
 using ParcelYard.Framework;
+using ParcelYard.Progression;
 using R3;
 
 namespace ParcelYard.Production;
 
-/// <summary>What a factory group needs of the building that sits on one of its factories.</summary>
-public interface IFactoryUnlocker
-{
-    ReadOnlyReactiveProperty<int> CurrentLevel { get; }
-
-    bool IsMaxUpgrade { get; }
-
-    /// <summary>Raised when an upgrade completes; read the list, add to it and write it back.</summary>
-    List<Action> OnUpgradeFinished { get; set; }
-}
-
 /// <summary>
-/// The one unlock rule of a group, applied at load and whenever an upgrade finishes: the building on factory i,
-/// once at its top level, switches factory i + 1 on. Each building answers for itself, so a restart switches on
-/// exactly what play had switched on.
+/// The one unlock rule of a group, applied at load and whenever an upgrade finishes: the building carried by factory
+/// i, once at its top level, switches factory i + 1 on. Each factory answers with its own building, so a restart
+/// switches on exactly what play had switched on.
 /// </summary>
 public sealed class FactoryUnlocks : IDisposable
 {
     private readonly AFactories _group;
-    private readonly IReadOnlyList<IFactoryUnlocker?> _unlockers;
-    private readonly List<(IFactoryUnlocker Building, Action Handler)> _subscriptions = new();
+    private readonly List<(IUpgradeable Building, Action Handler)> _subscriptions = new();
 
-    public FactoryUnlocks(AFactories group, IReadOnlyList<IFactoryUnlocker?> unlockers)
+    public FactoryUnlocks(AFactories group)
     {
         _group = group;
-        _unlockers = unlockers;
     }
 
     /// <summary>The index of the factory that <paramref name="building"/> on factory <paramref name="index"/> switches on, or -1.</summary>
-    public static int UnlockedIndex(int index, IFactoryUnlocker? building, int factoryCount) =>
+    public static int UnlockedIndex(int index, IUpgradeable? building, int factoryCount) =>
         building is not null && building.IsMaxUpgrade && index + 1 < factoryCount ? index + 1 : -1;
 
     /// <summary>At load: buildings already at their top level switch their next factory on; the others are watched.</summary>
@@ -43,20 +31,17 @@ public sealed class FactoryUnlocks : IDisposable
         for (var i = 0; i < factories.Count; i++)
         {
             var building = BuildingOn(i);
-            if (building is null)
+            if (building is null || Apply(i))
             {
                 continue;
             }
 
-            if (!Apply(i))
-            {
-                var index = i;
-                Action handler = () => OnUpgradeFinished(index);
-                var list = building.OnUpgradeFinished;
-                list.Add(handler);
-                building.OnUpgradeFinished = list;
-                _subscriptions.Add((building, handler));
-            }
+            var index = i;
+            Action handler = () => OnUpgradeFinished(index);
+            var list = building.OnUpgradeFinished;
+            list.Add(handler);
+            building.OnUpgradeFinished = list;
+            _subscriptions.Add((building, handler));
         }
     }
 
@@ -72,26 +57,18 @@ public sealed class FactoryUnlocks : IDisposable
         _subscriptions.Clear();
     }
 
-    private IFactoryUnlocker? BuildingOn(int index) => index < _unlockers.Count ? _unlockers[index] : null;
+    private IUpgradeable? BuildingOn(int index)
+    {
+        var factories = _group.Factories;
+        return index < factories.Count && factories[index] is { IsAlive: true } factory ? factory.Upgradeable : null;
+    }
 
+    // Stays subscribed: the building may be raising its list right now; a call once its factory is on changes nothing.
     private void OnUpgradeFinished(int index)
     {
-        if (!_group.IsAlive || !Apply(index))
+        if (_group.IsAlive)
         {
-            return;
-        }
-
-        // Its top level is reached: nothing more can come from this building.
-        var building = BuildingOn(index);
-        for (var i = _subscriptions.Count - 1; i >= 0; i--)
-        {
-            if (ReferenceEquals(_subscriptions[i].Building, building))
-            {
-                var list = building!.OnUpgradeFinished;
-                list.Remove(_subscriptions[i].Handler);
-                building.OnUpgradeFinished = list;
-                _subscriptions.RemoveAt(i);
-            }
+            Apply(index);
         }
     }
 

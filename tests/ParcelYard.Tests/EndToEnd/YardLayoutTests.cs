@@ -49,8 +49,8 @@ public sealed class YardLayoutTests
         });
         run.Host.StepSeconds(1f);
 
-        // Creation bays, packing and delivering pads (two of each kind of factory), the pile and the bin.
-        Assert.Equal(2 + 4 + 2 + 1 + 1, zones.Length);
+        // Creation bays, packing and delivering pads (two of each kind of factory), the pile, the bin and the three buildings' upgrade pads.
+        Assert.Equal(2 + 4 + 2 + 1 + 1 + 3, zones.Length);
         var overlapping = new List<string>();
         run.Host.Run(() =>
         {

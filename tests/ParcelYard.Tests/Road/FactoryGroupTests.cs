@@ -2,36 +2,49 @@ using System.Numerics;
 using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Production;
+using ParcelYard.Progression;
+using ParcelYard.Systems;
+using ParcelYard.Tests.Systems;
 using R3;
 
 namespace ParcelYard.Tests.Road;
 
-/// <summary>A building as the groups see it: a level out of a top level, and its finished callbacks.</summary>
-public sealed class FakeBuilding : IFactoryUnlocker
+/// <summary>A real building as the groups see it: at a level out of its levels, each upgrade free and short.</summary>
+public sealed class TestBuilding
 {
-    private readonly ReactiveProperty<int> level;
+    private readonly RoadWorld world;
 
-    public FakeBuilding(int level, int levels)
+    public TestBuilding(RoadWorld world, int level, int levels)
     {
-        this.level = new ReactiveProperty<int>(level);
-        Levels = levels;
+        this.world = world;
+        var save = new InMemorySaveService();
+        var name = "Building" + Guid.NewGuid().ToString("N");
+        save.Save(SaveLoadKeys.Upgradable(name), new UpgradeableObjectState { CurrentLevel = level });
+        Building = world.Build(() =>
+        {
+            var building = new GameObject(name).AddComponent<UpgradeableObject>();
+            building.upgradeSetting = new UpgradeSetting
+            {
+                upgradableObjectName = name,
+                upgradeLevels = Enumerable.Range(1, levels).Select(l => new UpgradeLevel { Level = l, Duration = 0.1f, Prices = new() }).ToList(),
+            };
+            return building;
+        });
+        world.Run(() => Building.Init(save, new TimeService(save), world.Logger, world.Currency, world.Sound));
     }
 
-    public int Levels { get; }
+    public UpgradeableObject Building { get; }
 
-    public ReadOnlyReactiveProperty<int> CurrentLevel => level;
+    public ReadOnlyReactiveProperty<int> CurrentLevel => Building.CurrentLevel;
 
-    public bool IsMaxUpgrade => level.Value >= Levels;
+    public List<Action> OnUpgradeFinished => Building.OnUpgradeFinished;
 
-    public List<Action> OnUpgradeFinished { get; set; } = new();
-
+    /// <summary>Runs one upgrade to its end.</summary>
     public void FinishUpgrade()
     {
-        level.Value++;
-        foreach (var callback in OnUpgradeFinished.ToArray())
-        {
-            callback();
-        }
+        var level = Building.CurrentLevel.CurrentValue;
+        world.Run(() => Building.StartUpgrade(null));
+        world.StepUntil(() => Building.CurrentLevel.CurrentValue > level, 2f);
     }
 }
 
@@ -66,7 +79,7 @@ public sealed class FactoryGroupTests : IDisposable
         var (group, played) = MakeGroup(count, buildings, hole: why.Contains("empty"));
         foreach (var index in Split(upgrades))
         {
-            world.Run(() => played[int.Parse(index)]!.FinishUpgrade());
+            played[int.Parse(index)]!.FinishUpgrade();
         }
 
         world.Seconds(0.6f);
@@ -90,17 +103,20 @@ public sealed class FactoryGroupTests : IDisposable
         var second = group.factories[1]!;
         Assert.False(second.GameObject.ActiveSelf);
 
-        world.Run(() => buildings[0]!.FinishUpgrade());
+        buildings[0]!.FinishUpgrade();
         Assert.True(second.GameObject.ActiveInHierarchy);
-        Assert.Equal(Vector3.Zero, second.Transform.LocalScale);
-        world.Seconds(0.25f);
+        Assert.InRange(second.Transform.LocalScale.X, 0f, 0.3f);
+        world.Seconds(0.2f);
         Assert.InRange(second.Transform.LocalScale.X, 0.3f, 1.2f);
         world.Seconds(0.3f);
         Assert.Equal(1f, second.Transform.LocalScale.X, 3);
         Assert.True(second.IsActive);
 
-        // Done with that building: a second call changes nothing and its callback is gone.
-        Assert.Empty(buildings[0]!.OnUpgradeFinished);
+        // The group stays subscribed (it never leaves a list being raised); a later call changes nothing.
+        Assert.Single(buildings[0]!.OnUpgradeFinished);
+        world.Run(() => buildings[0]!.OnUpgradeFinished[0]());
+        world.Seconds(0.1f);
+        Assert.Equal(1f, second.Transform.LocalScale.X, 3);
     }
 
     [Fact]
@@ -132,8 +148,8 @@ public sealed class FactoryGroupTests : IDisposable
             Kind.Packing => world.Build(() => YardRoad.BuildPackingFactories(YardRoad.PackingFactoryPositions, world.PlayerTag)),
             _ => world.Build(() => YardRoad.BuildDeliveringFactories(YardRoad.DeliveringFactoryPositions, world.PlayerTag, null, null)),
         };
-        var building = new FakeBuilding(1, 2);
-        group.upgradeables = new IFactoryUnlocker?[] { building, null };
+        var building = new TestBuilding(world, 1, 2);
+        group.factories[0]!.upgradeable = building.Building;
         var pools = world.Build(() => YardRoad.BuildObjectPools(Vector3.Zero));
         world.Run(() =>
         {
@@ -153,10 +169,9 @@ public sealed class FactoryGroupTests : IDisposable
         world.Seconds(0.6f);
         Assert.Equal("0", ActiveSet(group));
 
-        world.Run(building.FinishUpgrade);
+        building.FinishUpgrade();
         world.Seconds(0.6f);
         Assert.Equal("01", ActiveSet(group));
-        Assert.Empty(building.OnUpgradeFinished);
     }
 
     [Fact]
@@ -169,7 +184,7 @@ public sealed class FactoryGroupTests : IDisposable
         Assert.Equal(new[] { packing[0], packing[1] }, group.GetAllFactories());
     }
 
-    private (PackingFactories Group, FakeBuilding?[] Buildings) MakeGroup(int count, string buildings, bool hole)
+    private (PackingFactories Group, TestBuilding?[] Buildings) MakeGroup(int count, string buildings, bool hole)
     {
         var group = world.Build(() =>
         {
@@ -181,14 +196,17 @@ public sealed class FactoryGroupTests : IDisposable
             world.Run(() => group.factories[1] = null);
         }
 
-        var placed = new FakeBuilding?[count];
+        var placed = new TestBuilding?[count];
         foreach (var entry in Split(buildings))
         {
             var (index, level, levels) = Parse(entry);
-            placed[index] = new FakeBuilding(level, levels);
+            placed[index] = new TestBuilding(world, level, levels);
+            if (group.factories[index] is { } factory)
+            {
+                factory.upgradeable = placed[index]!.Building;
+            }
         }
 
-        group.upgradeables = placed.Cast<IFactoryUnlocker?>().ToArray();
         world.Run(() =>
         {
             group.Construct(world.Hub, world.Sound);

@@ -23,7 +23,7 @@ public sealed class IndicatorTests : IDisposable
             return go.AddComponent<Camera>();
         });
         target = world.Run(() => new GameObject("Target").Transform);
-        arrow = world.Build(() => YardRoad.BuildIndicator("Arrow", YardRoad.PackedArrowColor));
+        arrow = world.Build(() => YardRoad.BuildIndicator("Arrow", YardPalette.PackedArrow));
         world.Run(() => arrow.target = target);
     }
 
@@ -156,7 +156,7 @@ public sealed class IndicatorFactoryTests : IDisposable
             go.AddComponent<Camera>();
         });
         group = world.Build(() => YardRoad.BuildPackingFactories(YardRoad.PackingFactoryPositions, world.PlayerTag));
-        arrow = world.Build(() => YardRoad.BuildIndicator("Arrow", YardRoad.PackedArrowColor));
+        arrow = world.Build(() => YardRoad.BuildIndicator("Arrow", YardPalette.PackedArrow));
         world.Build(() => YardRoad.BuildIndicatorFactory(arrow, group));
         world.Run(() => group.Construct(world.Hub, world.Sound));
         first = (OrderPackingFactory)group.factories[0]!;

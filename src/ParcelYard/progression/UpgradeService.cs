@@ -1,0 +1,147 @@
+using ParcelYard.Systems;
+using ParcelYard.Utility;
+
+namespace ParcelYard.Progression;
+
+public interface IUpgradeService
+{
+    /// <summary>True when the upgrade was paid for and started.</summary>
+    bool TryUpgrade(IUpgradeable upgradeable);
+
+    void AddUpgradeable(IUpgradeable upgradeable);
+
+    void RemoveUpgradeable(IUpgradeable upgradeable);
+}
+
+/// <summary>
+/// Pays for a building's upgrade as one all-or-nothing payment and starts it. The totals per currency are checked
+/// before anything is spent, so a refusal never touches a balance; the balances are saved right after a payment, at
+/// the moment the building saves its running upgrade, so a crash can neither refund it nor make it free.
+/// </summary>
+public sealed class UpgradeService : IUpgradeService
+{
+    private readonly ICurrencyService _currencyService;
+    private readonly IDebugLogger _logger;
+    private readonly ICurrencySave _currencySave;
+    private readonly List<(CurrencyType Currency, float Amount)> _spent = new();
+
+    public UpgradeService(ICurrencyService currencyService, IDebugLogger logger, ICurrencySave currencySave)
+    {
+        _currencyService = currencyService;
+        _logger = logger;
+        _currencySave = currencySave;
+    }
+
+    public List<IUpgradeable> Upgradeables { get; } = new();
+
+    public bool TryUpgrade(IUpgradeable upgradeable)
+    {
+        if (!upgradeable.CanUpgrade())
+        {
+            _logger.LogWarning("Upgrade not possible. not enough currency", nameof(TryUpgrade));
+            return false;
+        }
+
+        var costs = upgradeable.GetUpgradeCosts();
+        if (!SpendCosts(costs))
+        {
+            _logger.LogWarning("Upgrade failed due to insufficient resources.", nameof(TryUpgrade));
+            return false;
+        }
+
+        upgradeable.StartUpgrade(static () => { });
+        _currencySave.SaveCurrencies();
+        return true;
+    }
+
+    public void AddUpgradeable(IUpgradeable upgradeable) => Upgradeables.Add(upgradeable);
+
+    public void RemoveUpgradeable(IUpgradeable upgradeable) => Upgradeables.Remove(upgradeable);
+
+    private bool SpendCosts(List<UpgradePrice>? costs)
+    {
+        if (costs is null || costs.Count == 0)
+        {
+            return true;
+        }
+
+        if (!AffordableTogether(costs))
+        {
+            return false;
+        }
+
+        _spent.Clear();
+        foreach (var price in costs)
+        {
+            if (_currencyService.SpendCurrency(price.CostCurrency, price.Cost))
+            {
+                _spent.Add((price.CostCurrency, price.Cost));
+                continue;
+            }
+
+            Refund();
+            return false;
+        }
+
+        _spent.Clear();
+        return true;
+    }
+
+    /// <summary>Every currency's total of the prices against its balance.</summary>
+    private bool AffordableTogether(List<UpgradePrice> costs)
+    {
+        for (var i = 0; i < costs.Count; i++)
+        {
+            var currency = costs[i].CostCurrency;
+            var total = 0f;
+            var seenBefore = false;
+            for (var j = 0; j < costs.Count; j++)
+            {
+                if (costs[j].CostCurrency != currency)
+                {
+                    continue;
+                }
+
+                if (j < i)
+                {
+                    seenBefore = true;
+                    break;
+                }
+
+                total += costs[j].Cost;
+            }
+
+            if (seenBefore)
+            {
+                continue;
+            }
+
+            var balance = _currencyService.GetCurrency(currency);
+            if (balance is null || balance.Current < total)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Puts back exactly what this payment spent, past a currency's ceiling if need be.</summary>
+    private void Refund()
+    {
+        foreach (var (currency, amount) in _spent)
+        {
+            var balance = _currencyService.GetCurrency(currency);
+            if (balance is null)
+            {
+                _currencyService.AddCurrency(currency, amount);
+                continue;
+            }
+
+            var max = balance is CurrencyWithMax withMax ? withMax.Max : 0f;
+            _currencyService.SetCurrency(currency, balance.Current + amount, max);
+        }
+
+        _spent.Clear();
+    }
+}
