@@ -63,8 +63,59 @@ public static class YardScreens
         group.offlineEarningsPopupView = OfflineEarningsPopup(canvas);
         group.speedPopupView = PowerUpPopup(canvas, "SpeedPopup", "Speed boost", SpeedIcon, "x", " speed", showMultiplier: true);
         group.capacityPopupView = PowerUpPopup(canvas, "CapacityPopup", "Capacity boost", BoxIcon, "+1 box", "", showMultiplier: false);
+        group.upgradePopupView = UpgradePopup(canvas, parent.GetComponent<GameCanvas>());
         group.outOfResourcePopupView = OutOfResourcePopup(canvas);
         return group;
+    }
+
+    /// <summary>How many prices the upgrade popup can show; the yard's buildings cost money only, so every entry shows a coin.</summary>
+    public const int PriceEntries = 3;
+
+    /// <summary>The failed Upgrade button's shake, in canvas units: enough to see at a phone's scale.</summary>
+    public const float UpgradeShakeStrength = 12f;
+
+    private static UpgradePopupView UpgradePopup(Canvas canvas, GameCanvas? gameCanvas)
+    {
+        var size = new Vector2(760f, 640f);
+        var panel = Popup(canvas, "UpgradePopup", "", out var group, size);
+        var view = panel.GameObject.AddComponent<UpgradePopupView>();
+        view.upgradePopupCanvasGroup = group;
+        view.gameCanvas = gameCanvas;
+        view.shakeStrength = UpgradeShakeStrength;
+        view.upgradeableObjectName = panel.Transform.Find("Title")!.GetComponent<TextLabel>();
+        Text(panel, "Upgrade to the next level", new Vector2(0f, 185f), new Vector2(660f, 50f), 32f, TextAlignment.Center, bold: false);
+
+        var prices = UiFactory.CreateRect("PricePanel", panel, new Vector2(620f, 240f));
+        prices.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(620f, 240f));
+        var pricePanel = prices.GameObject.AddComponent<PricePanel>();
+        for (var i = 0; i < PriceEntries; i++)
+        {
+            var row = UiFactory.CreateImage("Price" + i, prices, RowColor, new Vector2(360f, 68f), 22f);
+            row.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f - (i * 80f)), new Vector2(360f, 68f));
+            row.RaycastTarget = false;
+            var entry = row.GameObject.AddComponent<PriceObject>();
+            entry.PriceImage = Icon(row, CoinIcon, new Vector2(-110f, 0f), 52f);
+            entry.PriceText = Text(row, "0", new Vector2(40f, 0f), new Vector2(220f, 60f), 44f, TextAlignment.Left, bold: true);
+            row.Transform.LocalScale = Vector3.Zero;
+            row.GameObject.SetActive(false);
+            pricePanel.currencyPrefabs.Add(entry);
+        }
+
+        var maxText = Text(prices, "Max level", Vector2.Zero, new Vector2(500f, 80f), 52f, TextAlignment.Center, bold: true);
+        maxText.GameObject.SetActive(false);
+        pricePanel.maxLevelText = maxText;
+
+        var upgrade = BigButton(panel, "Upgrade", "Upgrade", new Vector2(-150f, -220f), new Vector2(280f, 110f), ConfirmColor);
+        var cancel = BigButton(panel, "Cancel", "Cancel", new Vector2(150f, -220f), new Vector2(260f, 110f), CancelColor);
+        var ok = BigButton(panel, "Ok", "OK", new Vector2(0f, -220f), new Vector2(280f, 110f), ConfirmColor);
+        ok.GameObject.SetActive(false);
+
+        // The panel locks and hides the same buttons that the popup listens to.
+        view.upgradeButton = pricePanel.upgradeButton = upgrade;
+        view.cancelButton = pricePanel.cancelButton = cancel;
+        view.maxLevelButton = pricePanel.maxLevelOkButton = ok;
+        view.pricePanel = pricePanel;
+        return view;
     }
 
     /// <summary>A round button with the boost's icon, ringed by the fill that drains while the boost runs.</summary>

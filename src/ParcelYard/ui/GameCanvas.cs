@@ -82,10 +82,12 @@ public sealed class GameCanvas : BaseCanvas
         IGoldGenerationService goldGenerationService,
         IDebugLogger logger,
         ISoundService soundService,
-        IPowerUpProvider powerUpProvider)
+        IPowerUpProvider powerUpProvider,
+        IWorldClickableService worldclickableService,
+        IUpgradeService upgradeService)
     {
         gameHeaderView?.Construct(currencyService, stateMachine, logger, powerUpProvider);
-        popupView?.Construct(logger, goldGenerationService, currencyService, powerUpProvider, soundService);
+        popupView?.Construct(logger, goldGenerationService, currencyService, powerUpProvider, upgradeService, worldclickableService, soundService);
     }
 
     public override async Task InitViews()

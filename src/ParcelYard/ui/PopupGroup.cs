@@ -143,12 +143,16 @@ public abstract class PopupView : Component, ICallBackRegistrar
     }
 }
 
-/// <summary>The game scene's popup group: offline earnings, the two power-up popups and the out-of-resource warning.</summary>
+/// <summary>
+/// The game scene's popup group: offline earnings, the two power-up popups, the building upgrade popup and the
+/// out-of-resource warning.
+/// </summary>
 public sealed class GamePopupView : PopupView
 {
     public OfflineEarningsPopupView? offlineEarningsPopupView;
     public PowerUpPopUpView? speedPopupView;
     public PowerUpPopUpView? capacityPopupView;
+    public UpgradePopupView? upgradePopupView;
     public OutOfResourcePopupView? outOfResourcePopupView;
 
     public void Construct(
@@ -156,12 +160,15 @@ public sealed class GamePopupView : PopupView
         IGoldGenerationService goldGenerationService,
         ICurrencyService currencyService,
         IPowerUpProvider powerUpProvider,
+        IUpgradeService upgradeService,
+        IWorldClickableService worldClickableService,
         ISoundService soundService)
     {
         base.Construct(logger);
         offlineEarningsPopupView?.Construct(goldGenerationService);
         speedPopupView?.Construct(powerUpProvider.SpeedPowerUp, currencyService, logger);
         capacityPopupView?.Construct(powerUpProvider.CapacityPowerUp, currencyService, logger);
+        upgradePopupView?.Construct(upgradeService, worldClickableService);
         outOfResourcePopupView?.Construct(soundService);
     }
 
@@ -186,6 +193,13 @@ public sealed class GamePopupView : PopupView
             capacityPopupView.OnHideStart += HideBackgroundImage;
         }
 
+        if (upgradePopupView is not null)
+        {
+            upgradePopupView.RegisterCallbacks();
+            upgradePopupView.OnPopupShowStart += OnUpgradePopupShown;
+            upgradePopupView.OnPopupHideStart += HideBackgroundImage;
+        }
+
         if (outOfResourcePopupView is not null)
         {
             outOfResourcePopupView.OnHideStart += HideBackgroundImage;
@@ -197,6 +211,13 @@ public sealed class GamePopupView : PopupView
         base.UnregisterCallbacks();
         speedPopupView?.UnregisterCallbacks();
         capacityPopupView?.UnregisterCallbacks();
+        if (upgradePopupView is not null)
+        {
+            upgradePopupView.UnregisterCallbacks();
+            upgradePopupView.OnPopupShowStart -= OnUpgradePopupShown;
+            upgradePopupView.OnPopupHideStart -= HideBackgroundImage;
+        }
+
         if (outOfResourcePopupView is not null)
         {
             outOfResourcePopupView.OnHideStart -= HideBackgroundImage;
@@ -234,6 +255,8 @@ public sealed class GamePopupView : PopupView
         }
     }
 
+    public void OnUpgradePopupShown() => ShowBackgroundImage();
+
     public void OnLevelChange() => Show(PopupType.WinScreenPopup);
 
     public void HideAllPopups()
@@ -248,6 +271,7 @@ public sealed class GamePopupView : PopupView
     {
         HideBackgroundImage();
         HideAllPopups();
+        upgradePopupView?.Hide();
         HideBackgroundImage();
     }
 }

@@ -13,6 +13,16 @@ using R3;
 
 namespace ParcelYard.Tests.Screens;
 
+/// <summary>Counts the saves of balances.</summary>
+public sealed class FakeCurrencySave : ICurrencySave
+{
+    public int Saves { get; private set; }
+
+    public void SaveCurrency(CurrencyType currencyType) => Saves++;
+
+    public void SaveCurrencies() => Saves++;
+}
+
 /// <summary>Gold earned while away, as the test sets it.</summary>
 public sealed class FakeGold : IGoldGenerationService
 {
@@ -41,17 +51,75 @@ public sealed class FakeGold : IGoldGenerationService
 /// </summary>
 public sealed class ScreensWorld : IDisposable
 {
-    public ScreensWorld(bool register = true)
+    /// <param name="register">Register the views at once (as the start-up's <c>InitViews</c> does).</param>
+    /// <param name="before">Runs before the registration, e.g. to place buildings the upgrade popup listens to.</param>
+    public ScreensWorld(bool register = true, Action<ScreensWorld>? before = null)
     {
         World = new RoadWorld();
         PowerUps = World.Run(() => new PowerUpProvider(World.Hub, World.Logger, World.AppState));
+        Clickables = new WorldClickableService(Logger);
+        Upgrades = new UpgradeService(World.Currency, Logger, CurrencySaves);
+        Time = new TimeService(Save);
         Canvas = World.Build(() => YardRoad.BuildGameCanvas());
-        Construct(Canvas, World, PowerUps, Gold, Logger);
+        Construct(Canvas, World, PowerUps, Gold, Logger, Clickables, Upgrades);
+        before?.Invoke(this);
         if (register)
         {
             RoadWorld.Done(World.Run(() => Canvas.InitViews()));
         }
     }
+
+    public WorldClickableService Clickables { get; }
+
+    public UpgradeService Upgrades { get; }
+
+    public FakeCurrencySave CurrencySaves { get; } = new();
+
+    internal ParcelYard.Tests.Systems.InMemorySaveService Save { get; } = new();
+
+    public ITimeService Time { get; }
+
+    public UpgradePopupView UpgradePopup => Group.upgradePopupView!;
+
+    /// <summary>
+    /// A building named <paramref name="name"/> whose level i costs <paramref name="costs"/>[i] (money, then diamonds,
+    /// then energy); one more level than lists, so the last is the top. Initialised and registered as clickable.
+    /// </summary>
+    public UpgradeableObject Building(string name, params float[][] costs) => World.Run(() =>
+    {
+        var engine = World.Engine;
+        engine.BeginBuild();
+        UpgradeableObject building;
+        try
+        {
+            var go = new GameObject(name);
+            building = go.AddComponent<UpgradeableObject>();
+            var levels = new List<UpgradeLevel>();
+            for (var i = 0; i <= costs.Length; i++)
+            {
+                var prices = new List<UpgradePrice>();
+                if (i < costs.Length)
+                {
+                    for (var p = 0; p < costs[i].Length; p++)
+                    {
+                        prices.Add(new UpgradePrice { Cost = costs[i][p], CostCurrency = (CurrencyType)(p + 1) });
+                    }
+                }
+
+                levels.Add(new UpgradeLevel { Level = i + 1, Duration = 10f, Prices = prices });
+            }
+
+            building.upgradeSetting = new UpgradeSetting { upgradableObjectName = name, upgradeLevels = levels };
+        }
+        finally
+        {
+            engine.EndBuild();
+        }
+
+        building.Init(Save, Time, Logger, World.Currency, World.Sound);
+        Clickables.RegisterClickable(building);
+        return building;
+    });
 
     public RoadWorld World { get; }
 
@@ -79,9 +147,22 @@ public sealed class ScreensWorld : IDisposable
     public float Diamonds => World.Diamonds;
 
     /// <summary>The canvas's injection, with the collaborators it takes from the game scope.</summary>
-    public static void Construct(GameCanvas canvas, RoadWorld world, IPowerUpProvider powerUps, IGoldGenerationService gold, IDebugLogger? logger = null) =>
+    public static void Construct(
+        GameCanvas canvas,
+        RoadWorld world,
+        IPowerUpProvider powerUps,
+        IGoldGenerationService gold,
+        IDebugLogger? logger = null,
+        IWorldClickableService? clickables = null,
+        IUpgradeService? upgrades = null)
+    {
+        var log = logger ?? world.Logger;
+        clickables ??= new WorldClickableService(log);
+        upgrades ??= new UpgradeService(world.Currency, log, new FakeCurrencySave());
+
         // The state machine is accepted and not used by the header.
-        world.Run(() => canvas.Construct(world.Currency, null!, gold, logger ?? world.Logger, world.Sound, powerUps));
+        world.Run(() => canvas.Construct(world.Currency, null!, gold, log, world.Sound, powerUps, clickables, upgrades));
+    }
 
     public void Run(Action action) => World.Run(action);
 
