@@ -31,6 +31,9 @@ public static class YardScreens
     public static readonly Color ConfirmColor = Color.FromHex("#35A862");
     public static readonly Color CancelColor = Color.FromHex("#8D99AE");
     public static readonly Color FillColor = Color.FromHex("#7CE38B");
+    public static readonly Color WarningPanelColor = Color.FromHex("#FFE9E2");
+    public static readonly Color WarningRimColor = Color.FromHex("#D9534F");
+    public static readonly Color WarningTitleColor = Color.FromHex("#A4221C");
     public static readonly Color RingColor = new(0.1f, 0.12f, 0.16f, 0.55f);
 
     /// <summary>The popup group on a canvas of its own above the header, and the header's two power-up buttons.</summary>
@@ -189,12 +192,20 @@ public static class YardScreens
 
     private static OutOfResourcePopupView OutOfResourcePopup(Canvas canvas)
     {
-        var panel = Popup(canvas, "OutOfResourcePopup", "Not enough resources!", out var group, new Vector2(760f, 420f));
+        var size = new Vector2(700f, 400f);
+        var panel = Popup(canvas, "OutOfResourcePopup", "Not enough resources!", out var group, size);
+        // A red rim round a pale red face, so the warning stands apart from the popup it covers.
+        panel.GetComponent<Image>()!.Color = WarningRimColor;
+        var face = UiFactory.CreateImage("Face", panel, WarningPanelColor, size - new Vector2(16f, 16f), 34f);
+        face.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(16f, 16f));
+        face.RaycastTarget = false;
+        face.Transform.SetAsFirstSibling();
+        panel.Transform.Find("Title")!.GetComponent<TextLabel>()!.Color = WarningTitleColor;
         var view = panel.GameObject.AddComponent<OutOfResourcePopupView>();
         view.canvasGroup = group;
-        Text(panel, "Earn more and try again.", new Vector2(0f, 30f), new Vector2(660f, 70f), 36f, TextAlignment.Center, bold: false);
-        view.okButton = BigButton(panel, "Ok", "OK", new Vector2(-150f, -110f), new Vector2(260f, 110f), ConfirmColor);
-        view.cancelButton = BigButton(panel, "Cancel", "Cancel", new Vector2(150f, -110f), new Vector2(260f, 110f), CancelColor);
+        Text(panel, "Earn more and try again.", new Vector2(0f, 20f), new Vector2(620f, 70f), 36f, TextAlignment.Center, bold: false);
+        view.okButton = BigButton(panel, "Ok", "OK", new Vector2(-140f, -105f), new Vector2(250f, 110f), ConfirmColor);
+        view.cancelButton = BigButton(panel, "Cancel", "Cancel", new Vector2(140f, -105f), new Vector2(250f, 110f), CancelColor);
         return view;
     }
 

@@ -206,6 +206,33 @@ public static class ScreenTaps
         return new Vector2(screen.X, host.Engine.ScreenHeight - screen.Y);
     });
 
+    /// <summary>
+    /// A whole window pixel of the element that lies on the window: its centre, moved inside the window's edge when the
+    /// element sticks out of it (a world button near the top of the screen).
+    /// </summary>
+    public static Vector2 VisiblePixel(ParcelYard.Engine.Hosting.HeadlessHost host, Component target) => host.Run(() =>
+    {
+        var rt = target.GetComponent<RectTransform>()!;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rt.GetCanvasCorners(corners);
+        var mapping = host.Engine.UI.MappingOf(rt.Canvas!);
+        var height = host.Engine.ScreenHeight;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var screen = mapping.ToScreen(corner);
+            var window = new Vector2(screen.X, height - screen.Y);
+            min = Vector2.Min(min, window);
+            max = Vector2.Max(max, window);
+        }
+
+        var centre = (min + max) * 0.5f;
+        var x = Math.Clamp(centre.X, Math.Max(min.X + 2f, 4f), Math.Min(max.X - 2f, host.Engine.ScreenWidth - 4f));
+        var y = Math.Clamp(centre.Y, Math.Max(min.Y + 2f, 4f), Math.Min(max.Y - 2f, height - 4f));
+        return new Vector2(MathF.Round(x), MathF.Round(y));
+    });
+
     /// <summary>A window pixel near the top right corner: on the dim, off every popup and header button.</summary>
     public static Vector2 OffThePopups(ParcelYard.Engine.Hosting.HeadlessHost host) =>
         new(host.Engine.ScreenWidth * 0.92f, host.Engine.ScreenHeight * 0.5f);
