@@ -67,23 +67,43 @@ public sealed class PowerUpByTapTests
         Assert.True(boost.IsInPlay);
     }
 
-    [Fact]
-    public void A_steady_frame_with_a_popup_open_and_a_fill_draining_allocates_nothing()
+    public enum Open
+    {
+        PowerUpPopup,
+        UpgradePopup,
+    }
+
+    [Theory]
+    [InlineData(Open.PowerUpPopup)]
+    [InlineData(Open.UpgradePopup)]
+    public void A_steady_frame_with_a_popup_open_and_a_fill_draining_allocates_nothing(Open open)
     {
         using var run = new YardRun();
         WaitForTheCurtain(run);
         var canvas = run.Game.Find<GameCanvas>();
         var header = canvas.gameHeaderView!;
+        var group = canvas.popupView!;
         run.Game.Currencies.AddCurrency(CurrencyType.Diamond, 5f);
 
         // A yard that has settled: the first factory full, so it makes no more boxes.
         run.StepUntil(() => run.Factory(0).ActiveOrders.Count >= 4, 60 * 30);
         Tap(run, header.speedPowerUpView!.powerUpButton!);
         run.Host.StepSeconds(0.8f);
-        Tap(run, canvas.popupView!.speedPopupView!.buyButton!);
-        Tap(run, header.capacityPowerUpView!.powerUpButton!);
-        run.Host.StepSeconds(1.5f);
-        Assert.True(run.Host.Run(() => canvas.popupView.capacityPopupView!.GameObject.ActiveInHierarchy));
+        Tap(run, group.speedPopupView!.buyButton!);
+        if (open == Open.PowerUpPopup)
+        {
+            Tap(run, header.capacityPowerUpView!.powerUpButton!);
+        }
+        else
+        {
+            // As its raised button would, from where the player stands (the pad's own frames are not the popup's).
+            var workshop = run.Game.Find<WorldUpgradeablesProvider>().upgradeableObjects[0];
+            run.Host.Run(workshop.Clicked);
+        }
+
+        run.Host.StepSeconds(2.5f);
+        ParcelYard.Engine.Component shown = open == Open.PowerUpPopup ? group.capacityPopupView! : group.upgradePopupView!;
+        Assert.True(run.Host.Run(() => shown.GameObject.ActiveInHierarchy));
         run.Host.Step(60);
 
         var fillBefore = run.Host.Run(() => header.speedPowerUpView.powerUpSlider!.FillAmount);
