@@ -86,7 +86,7 @@ public static class YardPalette
     public static readonly Color UpgradePadEdge = Color.FromHex("#3E9B3A");
     public static readonly Color UpgradeButton = Color.FromHex("#2FB54A");
     public static readonly Color BarBack = new(0.1f, 0.12f, 0.16f, 0.85f);
-    public static readonly Color BarFill = Color.FromHex("#7FDB6A");
+    public static readonly Color BarFill = Color.FromHex("#B4F03C");
     public static readonly Color HintText = Color.FromHex("#FFFFFF");
     public static readonly Color HintOutline = Color.FromHex("#1E2430");
 }

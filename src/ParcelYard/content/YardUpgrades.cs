@@ -33,8 +33,11 @@ public static class YardUpgrades
 
     public const float StoreyHeight = 1.5f;
 
-    /// <summary>The canvas's point above a building, clear of its taller level.</summary>
-    public static readonly Vector3 CanvasOffset = new(0f, 4.6f, 0f);
+    /// <summary>
+    /// The canvas's point, from the building's: in front of its face at about roof height, low enough that the follow
+    /// camera keeps the button on the screen while the player stands on the pad.
+    /// </summary>
+    public static readonly Vector3 CanvasOffset = new(0f, 2.6f, -1.4f);
 
     public static readonly Vector2 CanvasSize = new(360f, 330f);
 

@@ -119,7 +119,7 @@ public sealed class BuildingWorld : IDisposable
     {
         Host.Run(() => GameObject.Destroy(building.GameObject));
         Host.Step();
-        Host.Clock.Advance(away);
+        Host.Clock.Set(Host.Clock.GetUtcNow() + away);
     }
 
     public void Seconds(float seconds) => Host.StepSeconds(seconds);

@@ -55,7 +55,7 @@ public sealed class BusyYardTests
     /// The creation factory full, a box pressed in the packing machine with another waiting, and a loaded truck away
     /// on its trip: each routine in the middle of a wait.
     /// </summary>
-    private static bool Steady(YardDriver drive) => drive.Host.Run(() =>
+    internal static bool Steady(YardDriver drive) => drive.Host.Run(() =>
     {
         var creation = drive.CreationFactory;
         var delivering = drive.DeliveringFactory;

@@ -1,0 +1,166 @@
+using System.Globalization;
+using ParcelYard.Content;
+using ParcelYard.Engine.Storage;
+using ParcelYard.Progression;
+using ParcelYard.Systems;
+using static ParcelYard.Desktop.Tests.ScreenRegions;
+
+namespace ParcelYard.Desktop.Tests;
+
+/// <summary>
+/// Runs the real game with a joystick script that walks the player west to the Box Workshop, on a save folder of its
+/// own that the run may find prepared, and keeps the last frame.
+/// </summary>
+public abstract class BuildingRunFixture : IDisposable
+{
+    public const int Frames = 420;
+
+    protected BuildingRunFixture(string name, string script, Action<KeyValueStore>? prepare)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "parcelyard-" + name + "-" + Guid.NewGuid().ToString("N"));
+        SaveFolder = Path.Combine(Folder, "save");
+        Directory.CreateDirectory(SaveFolder);
+        ScreenshotPath = Path.Combine(Folder, name + ".png");
+        prepare?.Invoke(new KeyValueStore(SaveFolder, _ => { }));
+        Run = DesktopProcess.Run([
+            "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-step",
+            "--joystick-script", Path.Combine(AppContext.BaseDirectory, "Scripts", script),
+            "--screenshot", ScreenshotPath, "--save-dir", SaveFolder]);
+    }
+
+    public string Folder { get; }
+
+    public string SaveFolder { get; }
+
+    public string ScreenshotPath { get; }
+
+    public DesktopProcess.Result Run { get; }
+
+    public PngImage Screenshot()
+    {
+        Assert.True(File.Exists(ScreenshotPath), "no screenshot was written. " + Run.Describe());
+        return PngImage.Load(ScreenshotPath);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>The player walks onto the workshop's pad on a first launch: its upgrade button floats up over it.</summary>
+public sealed class ButtonRunFixture : BuildingRunFixture
+{
+    public ButtonRunFixture()
+        : base("building-button", "workshop-pad.joystick", null)
+    {
+    }
+}
+
+/// <summary>
+/// The workshop's upgrade was under way when the game last closed: the player stands in front of its pad while the
+/// bar fills and the countdown runs. The saved start lies in the future (a clock set back), so however long the
+/// program takes to start, the upgrade resumes with all of its 9 s and is about 2.6 s from its end at the last frame.
+/// </summary>
+public sealed class CountdownRunFixture : BuildingRunFixture
+{
+    public const float Remaining = 9f;
+
+    public CountdownRunFixture()
+        : base("building-countdown", "workshop-front.joystick", store => store.Save(
+            SaveLoadKeys.Upgradable(YardUpgrades.WorkshopName),
+            new UpgradeableObjectState { CurrentLevel = 1, IsUpgrading = true, UpgradeStartTime = DateTime.UtcNow.AddMinutes(10), RemainingTime = Remaining }))
+    {
+    }
+}
+
+/// <summary>The world-space canvas over a building, as the follow camera shows it at 1280x720.</summary>
+[Collection(DesktopWindowCollection.Name)]
+public class BuildingButtonWindowTests : IClassFixture<ButtonRunFixture>
+{
+    private readonly ButtonRunFixture run;
+
+    public BuildingButtonWindowTests(ButtonRunFixture run)
+    {
+        this.run = run;
+    }
+
+    [Fact]
+    public void The_run_walks_to_the_workshop_and_quits_cleanly()
+    {
+        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
+        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
+    }
+
+    /// <summary>Over the building, above the player in the middle of the screen: a green round button with a white arrow.</summary>
+    [Fact]
+    public void Standing_on_the_pad_raises_the_green_upgrade_button_with_its_white_arrow_over_the_building()
+    {
+        var image = run.Screenshot();
+        var above = PixelRect.OfImage(image, 0.4f, 0.6f, 0.08f, 0.35f);
+        var green = Count(image, above, p => Near(p, YardPalette.UpgradeButton, 24));
+        Assert.True(green > 1500, $"only {green} pixels of the button in {above}");
+        var centre = Centroid(image, above, p => Near(p, YardPalette.UpgradeButton, 24))!.Value;
+        Assert.InRange(centre.X, image.Width * 0.45f, image.Width * 0.55f);
+
+        var arrow = new PixelRect((int)centre.X - 25, (int)centre.Y - 25, (int)centre.X + 25, (int)centre.Y + 25);
+        var white = Count(image, arrow, IsLight);
+        Assert.True(white > 150, $"only {white} light pixels of the arrow in {arrow}");
+
+        // No bar while nothing is upgrading.
+        Assert.True(Count(image, PixelRect.OfImage(image, 0.3f, 0.7f, 0.1f, 0.6f), p => Near(p, YardPalette.BarFill, 10)) < 50);
+    }
+}
+
+[Collection(DesktopWindowCollection.Name)]
+public class BuildingCountdownWindowTests : IClassFixture<CountdownRunFixture>
+{
+    private readonly CountdownRunFixture run;
+
+    public BuildingCountdownWindowTests(CountdownRunFixture run)
+    {
+        this.run = run;
+    }
+
+    [Fact]
+    public void The_resumed_upgrade_runs_and_the_game_quits_cleanly()
+    {
+        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
+        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// About 6.4 s of the 9 left have run at the last frame: the bar over the building is some three quarters full (its
+    /// green part wider than its dark rest), the countdown below it is drawn in white, and the button is down.
+    /// </summary>
+    [Fact]
+    public void The_bar_fills_and_the_countdown_runs_over_the_building_with_the_button_down()
+    {
+        var image = run.Screenshot();
+        var area = PixelRect.OfImage(image, 0.3f, 0.7f, 0.05f, 0.5f);
+        var found = Centroid(image, area, p => Near(p, YardPalette.BarFill, 14));
+        Assert.True(found is not null, "no bar in " + area);
+
+        // Along the bar's row: its green fill against its dark rest.
+        var row = new PixelRect((int)found!.Value.X - 130, (int)found.Value.Y - 7, (int)found.Value.X + 130, (int)found.Value.Y + 7);
+        var fill = Count(image, row, p => Near(p, YardPalette.BarFill, 14));
+        var rest = Count(image, row, p => p.R < 45 && p.G < 50 && p.B < 60);
+        Assert.True(fill > 600, $"only {fill} pixels of the bar's fill in {row}");
+        Assert.True(fill > rest * 1.5f, $"the bar is not mostly full: {fill} filled, {rest} dark in {row}");
+
+        var bar = Centroid(image, area, p => Near(p, YardPalette.BarFill, 14))!.Value;
+        var below = new PixelRect((int)bar.X - 60, (int)bar.Y + 12, (int)bar.X + 120, (int)bar.Y + 70);
+        var text = Count(image, below, p => p.R > 235 && p.G > 235 && p.B > 235);
+        Assert.True(text > 60, $"only {text} white pixels of the countdown in {below}");
+
+        Assert.True(Count(image, area, p => Near(p, YardPalette.UpgradeButton, 10)) < 200, "the button shows while the upgrade runs");
+    }
+}
