@@ -48,9 +48,13 @@ public sealed class UpgradeByTapTests
         Assert.False(Shown(warning));
         Assert.True(Shown(popup));
 
-        // Tapped again, the building brings the dim back; a tap on the dim closes the popup.
+        // Cancelled and opened again from the building, with the dim back; a tap on the dim closes the popup.
+        PowerUpByTapTests.Tap(run, popup.cancelButton!);
+        run.Host.StepSeconds(1f);
+        Assert.False(Shown(popup));
         PowerUpByTapTests.Tap(run, raised.upgradeButtonClick!);
         run.Host.StepSeconds(1.5f);
+        Assert.True(Shown(popup));
         Assert.True(group.IsBackgroundShown);
         run.Host.Tap(ScreenTaps.OffThePopups(run.Host));
         run.Host.StepSeconds(1f);
