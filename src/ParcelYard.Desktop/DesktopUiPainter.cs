@@ -101,9 +101,13 @@ internal sealed unsafe class DesktopUiPainter : IUiPainter, IDisposable
 
         var texture = sprite is null ? (Texture2D?)null : Sprite(sprite);
         var c = ToRaylib(color);
-        Rlgl.CheckRenderBatchLimit((points.Length - 2) * 3);
+        Rlgl.CheckRenderBatchLimit((points.Length - 2) * 4);
+
+        // Quads, each triangle with its last corner twice: rlgl keeps a texture only on a draw of the mode it was set
+        // under, and the text between polygons draws quads, so a triangle draw would start over on the default white.
+        // Beginning first and binding second leaves this draw with our texture whichever mode came before.
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.SetTexture(texture?.Id ?? white.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 1; i < points.Length - 1; i++)
         {
@@ -113,9 +117,11 @@ internal sealed unsafe class DesktopUiPainter : IUiPainter, IDisposable
                 continue;
             }
 
-            Vertex(points[0], uvs[0], texture is not null);
-            Vertex(points[i], uvs[i], texture is not null);
-            Vertex(points[i + 1], uvs[i + 1], texture is not null);
+            var textured = texture is not null;
+            Vertex(points[0], uvs[0], textured);
+            Vertex(points[i], uvs[i], textured);
+            Vertex(points[i + 1], uvs[i + 1], textured);
+            Vertex(points[i + 1], uvs[i + 1], textured);
         }
 
         Rlgl.End();

@@ -1,8 +1,9 @@
 namespace ParcelYard.Engine.UI;
 
 /// <summary>
-/// Opacity and input switches for a whole subtree. Alphas multiply down the hierarchy; a subtree under a group that
-/// is not interactable or does not block raycasts takes no pointer events (they go to what lies below).
+/// Opacity and input switches for a whole subtree. Alphas multiply down the hierarchy. A subtree under a group that
+/// does not block raycasts is invisible to taps (they go to what lies below); under a group that is not interactable
+/// the graphics still catch taps, so nothing below gets them, but no button in it reacts.
 /// </summary>
 public sealed class CanvasGroup : Component, IAlphaTarget
 {

@@ -7,7 +7,8 @@ namespace ParcelYard.Engine.UI;
 /// An on-screen stick over its rect (the drag area). A pointer that goes down in the area, on no other UI, places the
 /// ring under the thumb (when <see cref="Floating"/>); dragging gives axes in [-1, 1] scaled by
 /// <see cref="HandleRange"/>, clamped to the unit circle and zero inside <see cref="DeadZone"/>; release resets them.
-/// Without a drag the WASD and arrow keys drive the same axes; scripted axes win over both.
+/// Without a drag the WASD and arrow keys drive the same axes; scripted axes win over both. An active
+/// <see cref="MoveBlocker"/> wins over everything: the axes stay zero.
 /// </summary>
 public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
@@ -105,7 +106,13 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     internal void Refresh(InputState input)
     {
         Vector2 visual;
-        if (input.ScriptedAxes is { } scripted)
+        if (Engine.UI.IsMoveBlocked)
+        {
+            Release();
+            axes = Vector2.Zero;
+            visual = Vector2.Zero;
+        }
+        else if (input.ScriptedAxes is { } scripted)
         {
             axes = ClampAxes(scripted);
             visual = axes;

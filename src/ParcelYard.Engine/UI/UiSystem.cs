@@ -15,6 +15,7 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<Joystick> joysticks = new();
     private readonly List<CanvasEntry> order = new();
+    private readonly List<MoveBlocker> moveBlockers = new();
     private ITextMeasurer textMeasurer = new ApproximateTextMeasurer();
     private Camera? mainCamera;
 
@@ -40,6 +41,9 @@ public sealed class UiSystem
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     public IReadOnlyList<Joystick> Joysticks => joysticks;
+
+    /// <summary>True while a <see cref="MoveBlocker"/> is active: the joysticks and keys give no axes.</summary>
+    public bool IsMoveBlocked => moveBlockers.Count > 0;
 
     /// <summary>The first enabled camera marked main (found without allocating, kept while it stays valid).</summary>
     public Camera? MainCamera
@@ -82,6 +86,11 @@ public sealed class UiSystem
         get
         {
             var input = Engine.Input;
+            if (IsMoveBlocked)
+            {
+                return Vector2.Zero;
+            }
+
             if (input.ScriptedAxes is { } scripted)
             {
                 return new Vector2(Math.Clamp(scripted.X, -1f, 1f), Math.Clamp(scripted.Y, -1f, 1f));
@@ -154,6 +163,16 @@ public sealed class UiSystem
     }
 
     internal void Unregister(Joystick joystick) => joysticks.Remove(joystick);
+
+    internal void AddMoveBlocker(MoveBlocker blocker)
+    {
+        if (!moveBlockers.Contains(blocker))
+        {
+            moveBlockers.Add(blocker);
+        }
+    }
+
+    internal void RemoveMoveBlocker(MoveBlocker blocker) => moveBlockers.Remove(blocker);
 
     /// <summary>Computes every enabled canvas's mapping for this frame and sorts them into draw order.</summary>
     internal void BuildOrder()
@@ -265,7 +284,9 @@ public sealed class UiSystem
         {
             switch (components[i])
             {
-                case CanvasGroup { Enabled: true } group when !group.BlocksRaycasts || !group.Interactable:
+                case CanvasGroup { Enabled: true, BlocksRaycasts: false }:
+                    // Not blocking lets taps through to what lies below; a group that blocks but does not interact
+                    // still stops them here, and its buttons ignore them (they ask the group chain).
                     return;
                 case Joystick { Enabled: true }:
                     // The stick's area only takes what no other UI took; its visuals never block.

@@ -12,13 +12,13 @@ using ParcelYard.Utility;
 
 namespace ParcelYard.Content;
 
-/// <summary>The game canvas's header: the money and diamond counters.</summary>
+/// <summary>The game canvas's header: the money and diamond counters (the power-up buttons and popups in <see cref="YardScreens"/>).</summary>
 public static partial class YardRoad
 {
     /// <summary>The game scene's screen canvas with its header: the money and the diamond counters at the top left.</summary>
     public static GameCanvas BuildGameCanvas(Transform? parent = null) => Built(() =>
     {
-        var canvas = UiFactory.CreateScreenCanvas("GameCanvas", 10);
+        var canvas = UiFactory.CreateScreenCanvas("GameCanvas", ScreenSortOrders.Header);
         canvas.Transform.SetParent(parent);
         var gameCanvas = canvas.GameObject.AddComponent<GameCanvas>();
 
@@ -32,6 +32,7 @@ public static partial class YardRoad
         header.currencyPanelView = CurrencyPanel("MoneyPanel", headerRect, new Vector2(30f, -30f), YardPalette.Bill, 0f);
         header.diamondPanelView = CurrencyPanel("DiamondPanel", headerRect, new Vector2(360f, -30f), YardPalette.Diamond, 45f);
         gameCanvas.gameHeaderView = header;
+        YardScreens.Add(gameCanvas, header, headerRect);
         return gameCanvas;
     });
 

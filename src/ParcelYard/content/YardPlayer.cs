@@ -18,7 +18,7 @@ public static class YardPlayer
     /// <summary>Where the first carried box rests (its bottom), in the figure's local units: on the backpack's shelf, behind the frame.</summary>
     public static readonly Vector3 CarryAnchor = new(0f, 0.55f, -0.66f);
 
-    public const int JoystickSortOrder = 10;
+    public const int JoystickSortOrder = ParcelYard.UI.ScreenSortOrders.Joystick;
 
     public static PlayerView Build(Transform? parent, Vector3 position)
     {

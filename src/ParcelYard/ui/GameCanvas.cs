@@ -2,6 +2,9 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Feedbacks;
 using ParcelYard.Engine.Injection;
 using ParcelYard.Engine.UI;
+using ParcelYard.Framework;
+using ParcelYard.Production;
+using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Utility;
 using R3;
@@ -64,50 +67,76 @@ public class Header : Component, ICallBackRegistrar
 }
 
 /// <summary>
-/// The game scene's screen canvas: hands its views their collaborators at injection, registers them in
-/// <see cref="InitViews"/> and lets them go when it is destroyed.
+/// The game scene's screen canvas: hands the header and the popup group their collaborators at injection, registers
+/// them in <see cref="InitViews"/>, opens popups for <see cref="ShowPopUp"/> and lets them go when it is destroyed.
 /// </summary>
 public sealed class GameCanvas : BaseCanvas
 {
     public GameHeaderView? gameHeaderView;
+    public GamePopupView? popupView;
 
-    /// <summary>Grows with the views: the popup group and the power-up buttons bring their own collaborators.</summary>
     [Inject]
-    public void Construct(ICurrencyService currencyService, IDebugLogger logger) =>
-        gameHeaderView?.Construct(currencyService, logger);
+    public void Construct(
+        ICurrencyService currencyService,
+        StateMachine stateMachine,
+        IGoldGenerationService goldGenerationService,
+        IDebugLogger logger,
+        ISoundService soundService,
+        IPowerUpProvider powerUpProvider,
+        IWorldClickableService worldclickableService,
+        IUpgradeService upgradeService)
+    {
+        gameHeaderView?.Construct(currencyService, stateMachine, logger, powerUpProvider);
+        popupView?.Construct(logger, goldGenerationService, currencyService, powerUpProvider, upgradeService, worldclickableService, soundService);
+    }
 
     public override async Task InitViews()
     {
         gameHeaderView?.RegisterCallbacks();
+        popupView?.RegisterCallbacks();
         await Task.CompletedTask;
     }
 
-    protected override void OnDestroy() => gameHeaderView?.UnregisterCallbacks();
+    public override void ShowPopUp(PopupType popupType) => popupView?.Show(popupType);
+
+    protected override void OnDestroy()
+    {
+        gameHeaderView?.UnregisterCallbacks();
+        popupView?.UnregisterCallbacks();
+    }
 }
 
-/// <summary>The header: the money and diamond counters (the power-up buttons join them later).</summary>
+/// <summary>The header: the money and diamond counters and the two power-up buttons under them.</summary>
 public sealed class GameHeaderView : Header
 {
     public CurrencyPanelView? currencyPanelView;
     public CurrencyPanelView? diamondPanelView;
+    public PowerUpPanelView? speedPowerUpView;
+    public PowerUpPanelView? capacityPowerUpView;
 
-    public void Construct(ICurrencyService currencyService, IDebugLogger logger)
+    public void Construct(ICurrencyService currencyService, StateMachine stateMachine, IDebugLogger logger, IPowerUpProvider powerUpProvider)
     {
         base.Construct(logger);
         currencyPanelView?.Construct(currencyService, logger);
         diamondPanelView?.Construct(currencyService, logger);
+        speedPowerUpView?.Construct(powerUpProvider.SpeedPowerUp);
+        capacityPowerUpView?.Construct(powerUpProvider.CapacityPowerUp);
     }
 
     public override void RegisterCallbacks()
     {
         currencyPanelView?.RegisterCallbacks(CurrencyType.Money);
         diamondPanelView?.RegisterCallbacks(CurrencyType.Diamond);
+        speedPowerUpView?.RegisterCallbacks();
+        capacityPowerUpView?.RegisterCallbacks();
     }
 
     public override void UnregisterCallbacks()
     {
         currencyPanelView?.UnregisterCallbacks();
         diamondPanelView?.UnregisterCallbacks();
+        speedPowerUpView?.UnregisterCallbacks();
+        capacityPowerUpView?.UnregisterCallbacks();
     }
 
     /// <summary>The header has no switch button; like the canvas's own, this changes nothing.</summary>
@@ -142,8 +171,8 @@ public sealed class CurrencyPanelView : Component
             return;
         }
 
+        // The subscription delivers the current balance at once; a second direct update would replay the feedback twice.
         observable.Subscribe(this, static (currency, self) => self.OnCurrencyUpdate(currency)).AddTo(_disposables);
-        OnCurrencyUpdate(observable.CurrentValue);
     }
 
     public void OnCurrencyUpdate(ICurrency currency)

@@ -76,8 +76,9 @@ public sealed class EventSystemTests : UiTestBase
     [Theory]
     [InlineData(true, true, "popup")]
     [InlineData(false, true, "below")]
-    [InlineData(true, false, "below")]
-    public void Canvas_group_lets_taps_through_unless_it_blocks_and_interacts(bool blocks, bool interactable, string expected)
+    [InlineData(false, false, "below")]
+    [InlineData(true, false, null)]
+    public void Canvas_group_lets_taps_through_only_when_it_does_not_block_and_a_blocking_group_that_does_not_interact_swallows_them(bool blocks, bool interactable, string? expected)
     {
         var canvas = ScreenCanvas();
         var below = ButtonAt(canvas, 0, 0, 300, "below");
@@ -93,8 +94,9 @@ public sealed class EventSystemTests : UiTestBase
 
         Host.Tap(Window(0, 0));
 
-        Assert.Equal(new[] { expected }, clicks);
+        Assert.Equal(expected is null ? Array.Empty<string>() : new[] { expected }, clicks);
         Assert.Empty(worldClicks);
+        Assert.False(Host.Run(() => popupButton.IsPressed || below.IsPressed));
     }
 
     [Theory]

@@ -1,7 +1,9 @@
 using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Engine.UI;
+using ParcelYard.Production;
 using ParcelYard.Systems;
+using ParcelYard.Tests.Screens;
 using ParcelYard.UI;
 using ParcelYard.Utility;
 
@@ -10,15 +12,21 @@ namespace ParcelYard.Tests.Road;
 public sealed class GameCanvasTests : IDisposable
 {
     private readonly RoadWorld world = new();
+    private readonly PowerUpProvider powerUps;
     private readonly GameCanvas canvas;
 
     public GameCanvasTests()
     {
+        powerUps = world.Run(() => new PowerUpProvider(world.Hub, world.Logger, world.AppState));
         canvas = world.Build(() => YardRoad.BuildGameCanvas());
-        world.Run(() => canvas.Construct(world.Currency, world.Logger));
+        ScreensWorld.Construct(canvas, world, powerUps, new FakeGold());
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        powerUps.Dispose();
+        world.Dispose();
+    }
 
     private TextLabel MoneyLabel => canvas.gameHeaderView!.currencyPanelView!.currencyText!;
 

@@ -1,0 +1,359 @@
+using System.Globalization;
+using System.Numerics;
+using ParcelYard.Engine;
+using ParcelYard.Engine.Feedbacks;
+using ParcelYard.Engine.Tasks;
+using ParcelYard.Engine.Tweens;
+using ParcelYard.Engine.UI;
+using ParcelYard.Framework;
+using ParcelYard.Production;
+using ParcelYard.Progression;
+using ParcelYard.Systems;
+using ParcelYard.Utility;
+
+namespace ParcelYard.UI;
+
+/// <summary>
+/// Buys one timed boost with diamonds. A boost that is still running is not sold again, a refused payment starts
+/// nothing, and once the popup has begun to close Buy does nothing, so a double tap pays once.
+/// </summary>
+public sealed class PowerUpPopUpView : Component, IPopup
+{
+    public TextLabel? priceText;
+    public TextLabel? multiplierText;
+    public TextLabel? durationText;
+    public Button? closeButton;
+    public Button? buyButton;
+    public FeedbackPlayer? showFeedback;
+    public FeedbackPlayer? hideFeedback;
+    public FeedbackPlayer? notEnoughMoneyFeedback;
+    public CanvasGroup? canvasGroup;
+    public float fadeDuration = 0.5f;
+    public Ease fadeEase = Ease.OutBack;
+
+    /// <summary>Raised when a hide starts, before anything else of it.</summary>
+    public Action? OnHideStart;
+
+    private readonly SequenceGate sequence = new();
+    private APowerUp? _powerUp;
+    private PowerUpSettings? _powerUpSettings;
+    private ICurrencyService? _currencyService;
+    private IDebugLogger? _logger;
+    private Action? hide;
+    private Action? buy;
+    private bool isHiding;
+
+    /// <summary>From the start of a hide until the next show.</summary>
+    public bool IsHiding => isHiding;
+
+    public void Construct(APowerUp powerUp, ICurrencyService currencyService, IDebugLogger logger)
+    {
+        _powerUp = powerUp;
+        _powerUpSettings = powerUp.PowerUpSettings;
+        _currencyService = currencyService;
+        _logger = logger;
+    }
+
+    public void RegisterCallbacks() => buyButton?.OnClick.AddListener(buy ??= OnBuyClicked);
+
+    public void UnregisterCallbacks()
+    {
+        if (buy is not null)
+        {
+            buyButton?.OnClick.RemoveListener(buy);
+        }
+    }
+
+    public void Show() => RunShow(sequence.Begin()).Forget();
+
+    public void Hide() => RunHide(sequence.Begin()).Forget();
+
+    public void OnBuyClicked()
+    {
+        if (isHiding || _powerUp is null || _currencyService is null)
+        {
+            return;
+        }
+
+        if (_powerUp.TryBuy(_currencyService))
+        {
+            Hide();
+            _logger?.Log("Bought powerUp up", nameof(OnBuyClicked));
+            return;
+        }
+
+        if (notEnoughMoneyFeedback is { IsAlive: true })
+        {
+            notEnoughMoneyFeedback.PlayFeedbacks();
+        }
+
+        _logger?.Log("Not enough money for powerUp up", nameof(OnBuyClicked));
+    }
+
+    private async Task RunShow(int id)
+    {
+        try
+        {
+            isHiding = false;
+            if (_powerUpSettings is { } settings)
+            {
+                SetText(priceText, NumberFormatter.FormatNumber(settings.Price, 2, true));
+                SetText(multiplierText, settings.Multiplier.ToString(CultureInfo.InvariantCulture));
+                SetText(durationText, settings.Duration.ToString(CultureInfo.InvariantCulture));
+            }
+
+            GameObject.SetActive(true);
+            if (canvasGroup is not null && !await sequence.FadeTo(id, canvasGroup, 1f, fadeDuration, fadeEase))
+            {
+                return;
+            }
+
+            if (showFeedback is { IsAlive: true })
+            {
+                await showFeedback.PlayFeedbacksAsync();
+                if (!sequence.IsCurrent(id))
+                {
+                    return;
+                }
+            }
+
+            hide ??= Hide;
+            closeButton?.OnClick.RemoveListener(hide);
+            closeButton?.OnClick.AddListener(hide);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            _logger?.LogError(e.Message, nameof(Show));
+        }
+    }
+
+    private async Task RunHide(int id)
+    {
+        try
+        {
+            isHiding = true;
+            OnHideStart?.Invoke();
+            if (hideFeedback is { IsAlive: true })
+            {
+                await hideFeedback.PlayFeedbacksAsync();
+                if (!sequence.IsCurrent(id))
+                {
+                    return;
+                }
+            }
+
+            if (canvasGroup is not null && !await sequence.FadeTo(id, canvasGroup, 0f, fadeDuration, fadeEase))
+            {
+                return;
+            }
+
+            closeButton?.OnClick.RemoveListener(hide ??= Hide);
+            GameObject.SetActive(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, nameof(Hide));
+        }
+    }
+
+    internal static void SetText(TextLabel? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}
+
+/// <summary>The one warning for every refused payment: it names no resource, plays the warning sound and wobbles.</summary>
+public sealed class OutOfResourcePopupView : Component, IPopup
+{
+    public CanvasGroup? canvasGroup;
+    public Button? okButton;
+    public Button? cancelButton;
+    public float fadeDuration = 0.5f;
+    public Ease fadeEase = Ease.OutBack;
+
+    public Action? OnHideStart;
+
+    private readonly SequenceGate sequence = new();
+    private ISoundService? _soundService;
+    private Action? hide;
+
+    public void Construct(ISoundService soundService) => _soundService = soundService;
+
+    public void RegisterCallbacks()
+    {
+    }
+
+    public void UnregisterCallbacks()
+    {
+    }
+
+    public void Show() => RunShow(sequence.Begin()).Forget();
+
+    public void Hide() => RunHide(sequence.Begin()).Forget();
+
+    private async Task RunShow(int id)
+    {
+        try
+        {
+            canvasGroup?.DoKill();
+            GameObject.SetActive(true);
+            _soundService?.PlaySound(SoundType.Warning);
+            if (canvasGroup is not null && !await sequence.FadeTo(id, canvasGroup, 1f, fadeDuration, fadeEase))
+            {
+                return;
+            }
+
+            // Flat on the screen: only the turn about the view axis shows.
+            Transform.DoKill();
+            Transform.LocalRotation = Quaternion.Identity;
+            _ = Transform.DoShakeRotation(0.15f, new Vector3(0f, 0f, 10f), 10, 90f, fadeOut: true);
+            hide ??= Hide;
+            okButton?.OnClick.RemoveListener(hide);
+            okButton?.OnClick.AddListener(hide);
+            cancelButton?.OnClick.RemoveListener(hide);
+            cancelButton?.OnClick.AddListener(hide);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, nameof(Show));
+        }
+    }
+
+    private async Task RunHide(int id)
+    {
+        try
+        {
+            OnHideStart?.Invoke();
+            if (canvasGroup is not null && !await sequence.FadeTo(id, canvasGroup, 0f, fadeDuration, fadeEase))
+            {
+                return;
+            }
+
+            hide ??= Hide;
+            okButton?.OnClick.RemoveListener(hide);
+            cancelButton?.OnClick.RemoveListener(hide);
+            GameObject.SetActive(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, nameof(Hide));
+        }
+    }
+}
+
+/// <summary>The gold the income sources earned while the game was closed; showing it pays nothing.</summary>
+public sealed class OfflineEarningsPopupView : Component, IPopup
+{
+    public TextLabel? goldEarnedText;
+    public Button? okButton;
+    public FeedbackPlayer? showFeedback;
+    public FeedbackPlayer? hideFeedback;
+    public CanvasGroup? canvasGroup;
+    public float fadeDuration = 0.5f;
+    public Ease fadeEase = Ease.OutBack;
+
+    public Action? OnHideStart;
+
+    private readonly SequenceGate sequence = new();
+    private IGoldGenerationService? _goldGenerationService;
+    private float _generatedGold;
+    private Action? hide;
+
+    /// <summary>The amount the popup shows.</summary>
+    public float GeneratedGold => _generatedGold;
+
+    public void Construct(IGoldGenerationService goldGenerationService) => _goldGenerationService = goldGenerationService;
+
+    public void RegisterCallbacks() => ReadGold();
+
+    public void UnregisterCallbacks()
+    {
+    }
+
+    public void Show() => RunShow(sequence.Begin()).Forget();
+
+    public void Hide() => RunHide(sequence.Begin()).Forget();
+
+    private void ReadGold()
+    {
+        if (_goldGenerationService is not null)
+        {
+            _generatedGold = _goldGenerationService.GetGeneratedGoldSinceLastAccess();
+        }
+    }
+
+    private async Task RunShow(int id)
+    {
+        try
+        {
+            // Read again now: the amount at registration would be stale by the time the popup opens.
+            ReadGold();
+            PowerUpPopUpView.SetText(goldEarnedText, NumberFormatter.FormatNumber(_generatedGold, 2, true));
+            GameObject.SetActive(true);
+            if (canvasGroup is not null && !await sequence.FadeTo(id, canvasGroup, 1f, fadeDuration, fadeEase))
+            {
+                return;
+            }
+
+            await (showFeedback ?? throw new InvalidOperationException("The offline earnings popup has no show feedback.")).PlayFeedbacksAsync();
+            if (!sequence.IsCurrent(id))
+            {
+                return;
+            }
+
+            hide ??= Hide;
+            okButton?.OnClick.RemoveListener(hide);
+            okButton?.OnClick.AddListener(hide);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, nameof(Show));
+        }
+    }
+
+    private async Task RunHide(int id)
+    {
+        try
+        {
+            OnHideStart?.Invoke();
+            await (hideFeedback ?? throw new InvalidOperationException("The offline earnings popup has no hide feedback.")).PlayFeedbacksAsync();
+            if (!sequence.IsCurrent(id))
+            {
+                return;
+            }
+
+            if (canvasGroup is not null && !await sequence.FadeTo(id, canvasGroup, 0f, fadeDuration, fadeEase))
+            {
+                return;
+            }
+
+            okButton?.OnClick.RemoveListener(hide ??= Hide);
+            GameObject.SetActive(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, nameof(Hide));
+        }
+    }
+}

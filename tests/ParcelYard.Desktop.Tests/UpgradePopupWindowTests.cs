@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using ParcelYard.Content;
+using ParcelYard.Engine;
+using static ParcelYard.Desktop.Tests.ScreenRegions;
+
+namespace ParcelYard.Desktop.Tests;
+
+/// <summary>
+/// The recorded walk onto the workshop's pad (Scripts/upgrade.joystick) and its taps: the raised button, then Upgrade
+/// with too little money. <paramref name="taps"/> says how many of the taps to play.
+/// </summary>
+public abstract partial class UpgradeRunFixture : ProgramRunFixture
+{
+    public static readonly string Script = Path.Combine(AppContext.BaseDirectory, "Scripts", "upgrade.joystick");
+
+    protected UpgradeRunFixture(string name, int taps, int framesAfterLastTap)
+        : base(name, Options(taps, framesAfterLastTap))
+    {
+    }
+
+    /// <summary>The taps of the recording, from its header: pixel and frame each.</summary>
+    public static (string Option, int Frame)[] RecordedTaps()
+    {
+        var match = TapsLine().Match(File.ReadAllText(Script));
+        Assert.True(match.Success, Script + " has no taps line");
+        return match.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(t => (t, int.Parse(t[(t.IndexOf('@') + 1)..], CultureInfo.InvariantCulture)))
+            .ToArray();
+    }
+
+    private static string[] Options(int taps, int framesAfterLastTap)
+    {
+        var recorded = RecordedTaps();
+        var options = new List<string>
+        {
+            "--frames", (recorded[taps - 1].Frame + framesAfterLastTap).ToString(CultureInfo.InvariantCulture),
+            "--fixed-step", "--joystick-script", Script,
+        };
+        foreach (var (option, _) in recorded.Take(taps))
+        {
+            options.Add("--tap");
+            options.Add(option);
+        }
+
+        return options.ToArray();
+    }
+
+    [GeneratedRegex(@"# taps: ([^\n]+)")]
+    private static partial Regex TapsLine();
+}
+
+/// <summary>The workshop's popup, a second and a half after the tap: name, price and buttons are in.</summary>
+public sealed class UpgradePopupRunFixture : UpgradeRunFixture
+{
+    public UpgradePopupRunFixture()
+        : base("upgrade", taps: 1, framesAfterLastTap: 90)
+    {
+    }
+}
+
+/// <summary>Upgrade tapped with 50 of the 70: the warning over the popup, a second after the tap.</summary>
+public sealed class OutOfResourcesRunFixture : UpgradeRunFixture
+{
+    public OutOfResourcesRunFixture()
+        : base("warning", taps: 2, framesAfterLastTap: 66)
+    {
+    }
+}
+
+/// <summary>Rects given in 1920x1080 reference pixels (left, top, right, bottom), on a screenshot of any size.</summary>
+internal static class Reference
+{
+    public static PixelRect Rect(PngImage image, float left, float top, float right, float bottom) =>
+        PixelRect.OfImage(image, left / 1920f, right / 1920f, top / 1080f, bottom / 1080f);
+}
+
+/// <summary>The workshop's upgrade popup over the dimmed yard: cream panel, the building's name, the coin and its price, the buttons.</summary>
+[Collection(DesktopWindowCollection.Name)]
+public class UpgradePopupWindowTests : IClassFixture<UpgradePopupRunFixture>
+{
+    private static readonly Color[] Coin = [Color.FromHex("#F4C430"), Color.FromHex("#FFD95A"), Color.FromHex("#E2A91F"), Color.FromHex("#C98A12")];
+
+    private readonly UpgradePopupRunFixture run;
+
+    public UpgradePopupWindowTests(UpgradePopupRunFixture run)
+    {
+        this.run = run;
+    }
+
+    [Fact]
+    public void The_popup_shows_the_building_name_in_dark_text_on_its_cream_panel_over_a_dimmed_yard()
+    {
+        var image = run.Screenshot();
+        var panel = Reference.Rect(image, 580, 220, 1340, 860).Inset(24);
+        var cream = Fraction(image, panel, p => p.R > 225 && p.G > 210 && p.B > 185);
+        Assert.True(cream > 0.45f, $"only {cream:P0} of the popup is its panel (centre {image[panel.Centre.X, panel.Centre.Y]})");
+
+        var name = Count(image, Reference.Rect(image, 640, 240, 1280, 350), p => Near(p, YardScreens.TitleColor, 40));
+        Assert.True(name > 150, $"only {name} pixels of the building's name");
+
+        // Beside the popup the yard is dimmed: nothing there is as bright as the panel.
+        var side = Reference.Rect(image, 60, 420, 500, 1000);
+        var bright = Fraction(image, side, p => p.R > 200 && p.G > 200 && p.B > 180);
+        Assert.True(bright < 0.05f, $"{bright:P0} of the yard beside the popup is bright: no dim");
+    }
+
+    [Fact]
+    public void The_price_row_shows_the_coin_from_its_sprite_and_the_amount()
+    {
+        var image = run.Screenshot();
+        var icon = Reference.Rect(image, 824, 414, 876, 466);
+        var gold = Count(image, icon, p => Coin.Any(c => Near(p, c, 40)));
+        var white = Count(image, icon, p => p.R > 245 && p.G > 245 && p.B > 245);
+        var area = icon.Width * icon.Height;
+        Assert.True(gold > area / 4, $"only {gold} of {area} pixels of the coin are gold (centre {image[icon.Centre.X, icon.Centre.Y]})");
+        Assert.True(white < area / 5, $"{white} of {area} pixels of the coin are plain white");
+
+        var amount = Count(image, Reference.Rect(image, 890, 410, 1110, 470), p => Near(p, YardScreens.TitleColor, 40));
+        Assert.True(amount > 60, $"only {amount} pixels of the price's digits");
+    }
+
+    [Fact]
+    public void Upgrade_and_cancel_are_big_buttons_with_white_captions()
+    {
+        var image = run.Screenshot();
+        var upgrade = Reference.Rect(image, 670, 705, 950, 815);
+        var cancel = Reference.Rect(image, 980, 705, 1240, 815);
+        Assert.True(Fraction(image, upgrade, p => Near(p, YardScreens.ConfirmColor, 25)) > 0.5f, "no green Upgrade button");
+        Assert.True(Fraction(image, cancel, p => Near(p, YardScreens.CancelColor, 25)) > 0.5f, "no grey Cancel button");
+        Assert.True(Count(image, upgrade, p => p.R > 235 && p.G > 235 && p.B > 235) > 150, "no caption on Upgrade");
+    }
+
+    [Fact]
+    public void The_run_ends_cleanly_after_the_tap_opened_the_popup()
+    {
+        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
+        Assert.Contains(run.Run.StdoutLines, l => l.Contains("Upgradeable is clicked", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The warning over the upgrade popup: a red rim round a pale face, its red title, OK and Cancel.</summary>
+[Collection(DesktopWindowCollection.Name)]
+public class OutOfResourcesWindowTests : IClassFixture<OutOfResourcesRunFixture>
+{
+    private readonly OutOfResourcesRunFixture run;
+
+    public OutOfResourcesWindowTests(OutOfResourcesRunFixture run)
+    {
+        this.run = run;
+    }
+
+    [Fact]
+    public void The_warning_is_a_pale_panel_in_a_red_rim_with_its_title_in_red()
+    {
+        var image = run.Screenshot();
+        var face = Reference.Rect(image, 610, 340, 1310, 740).Inset(30);
+        var pale = Fraction(image, face, p => Near(p, YardScreens.WarningPanelColor, 20));
+        Assert.True(pale > 0.4f, $"only {pale:P0} of the warning is its face (centre {image[face.Centre.X, face.Centre.Y]})");
+
+        var rim = Count(image, Reference.Rect(image, 600, 330, 1320, 360), p => Near(p, YardScreens.WarningRimColor, 40));
+        Assert.True(rim > 300, $"only {rim} pixels of the rim's top edge");
+
+        var title = Count(image, Reference.Rect(image, 640, 360, 1280, 460), p => Near(p, YardScreens.WarningTitleColor, 45));
+        Assert.True(title > 200, $"only {title} pixels of the red title");
+    }
+
+    [Fact]
+    public void It_has_ok_and_cancel_and_the_upgrade_popup_shows_under_it()
+    {
+        var image = run.Screenshot();
+        var ok = Reference.Rect(image, 700, 595, 940, 695);
+        var cancel = Reference.Rect(image, 980, 595, 1220, 695);
+        Assert.True(Fraction(image, ok, p => Near(p, YardScreens.ConfirmColor, 25)) > 0.5f, "no green OK button");
+        Assert.True(Fraction(image, cancel, p => Near(p, YardScreens.CancelColor, 25)) > 0.5f, "no grey Cancel button");
+
+        // Below the warning: the bottom of the upgrade popup's cream panel.
+        var below = Reference.Rect(image, 600, 820, 1320, 850);
+        Assert.True(Fraction(image, below, p => p.R > 225 && p.G > 210 && p.B > 185) > 0.5f, "the upgrade popup is not under the warning");
+    }
+
+    [Fact]
+    public void The_run_ends_cleanly_after_the_refused_upgrade()
+    {
+        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
+        Assert.Contains(run.Run.StdoutLines, l => l.Contains("Can't upgrade", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
+    }
+}
