@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using ParcelYard.Content;
 using ParcelYard.Engine;
 using static ParcelYard.Desktop.Tests.ScreenRegions;
@@ -20,7 +21,6 @@ public sealed class PowerUpPopupRunFixture : ProgramRunFixture
 /// The speed boost's popup over the yard: a cream panel with its dark title, the bolt and the diamond drawn from their
 /// sprites in their own colours, and the header's buttons showing theirs.
 /// </summary>
-[Collection(DesktopWindowCollection.Name)]
 public class PowerUpPopupWindowTests : IClassFixture<PowerUpPopupRunFixture>
 {
     private static readonly Color BoltOrange = Color.FromHex("#FFB01F");
@@ -32,9 +32,10 @@ public class PowerUpPopupWindowTests : IClassFixture<PowerUpPopupRunFixture>
 
     private readonly PowerUpPopupRunFixture run;
 
-    public PowerUpPopupWindowTests(PowerUpPopupRunFixture run)
+    public PowerUpPopupWindowTests(PowerUpPopupRunFixture run, ITestOutputHelper output)
     {
         this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
     }
 
     /// <summary>A rect given in 1920x1080 reference pixels (left, top, right, bottom), on the screenshot.</summary>
@@ -92,8 +93,7 @@ public class PowerUpPopupWindowTests : IClassFixture<PowerUpPopupRunFixture>
     [Fact]
     public void The_run_ends_cleanly()
     {
-        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
-        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
+        run.Run.AssertClean();
         Assert.DoesNotContain("not found under Resources", run.Run.Stderr, StringComparison.Ordinal);
     }
 }

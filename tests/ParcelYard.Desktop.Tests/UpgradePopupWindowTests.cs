@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using ParcelYard.Content;
@@ -76,16 +77,16 @@ internal static class Reference
 }
 
 /// <summary>The workshop's upgrade popup over the dimmed yard: cream panel, the building's name, the coin and its price, the buttons.</summary>
-[Collection(DesktopWindowCollection.Name)]
 public class UpgradePopupWindowTests : IClassFixture<UpgradePopupRunFixture>
 {
     private static readonly Color[] Coin = [Color.FromHex("#F4C430"), Color.FromHex("#FFD95A"), Color.FromHex("#E2A91F"), Color.FromHex("#C98A12")];
 
     private readonly UpgradePopupRunFixture run;
 
-    public UpgradePopupWindowTests(UpgradePopupRunFixture run)
+    public UpgradePopupWindowTests(UpgradePopupRunFixture run, ITestOutputHelper output)
     {
         this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
     }
 
     [Fact]
@@ -134,21 +135,20 @@ public class UpgradePopupWindowTests : IClassFixture<UpgradePopupRunFixture>
     [Fact]
     public void The_run_ends_cleanly_after_the_tap_opened_the_popup()
     {
-        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
+        run.Run.AssertClean();
         Assert.Contains(run.Run.StdoutLines, l => l.Contains("Upgradeable is clicked", StringComparison.Ordinal));
-        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
     }
 }
 
 /// <summary>The warning over the upgrade popup: a red rim round a pale face, its red title, OK and Cancel.</summary>
-[Collection(DesktopWindowCollection.Name)]
 public class OutOfResourcesWindowTests : IClassFixture<OutOfResourcesRunFixture>
 {
     private readonly OutOfResourcesRunFixture run;
 
-    public OutOfResourcesWindowTests(OutOfResourcesRunFixture run)
+    public OutOfResourcesWindowTests(OutOfResourcesRunFixture run, ITestOutputHelper output)
     {
         this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
     }
 
     [Fact]
@@ -183,8 +183,7 @@ public class OutOfResourcesWindowTests : IClassFixture<OutOfResourcesRunFixture>
     [Fact]
     public void The_run_ends_cleanly_after_the_refused_upgrade()
     {
-        Assert.True(run.Run.ExitCode == 0, run.Run.Describe());
+        run.Run.AssertClean();
         Assert.Contains(run.Run.StdoutLines, l => l.Contains("Can't upgrade", StringComparison.Ordinal));
-        Assert.DoesNotContain(run.Run.StdoutLines, l => l.Contains("rror", StringComparison.Ordinal) || l.Contains("xception", StringComparison.Ordinal));
     }
 }

@@ -182,7 +182,7 @@ public sealed class CounterFeedbackTests : IDisposable
             screens.Header.diamondPanelView!.currencyFeedback!.Add(diamonds);
         });
 
-        ParcelYard.Tests.Road.RoadWorld.Done(screens.Run(() => screens.Canvas.InitViews()));
+        ParcelYard.Tests.RoadWorld.Done(screens.Run(() => screens.Canvas.InitViews()));
         Assert.Equal((1, 1), (money.Plays, diamonds.Plays));
 
         screens.Run(() => screens.World.Currency.AddCurrency(CurrencyType.Money, 0f));
