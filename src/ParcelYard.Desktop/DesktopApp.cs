@@ -38,14 +38,13 @@ internal static class DesktopApp
         lifecycle.InstallSignalHandlers();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib.IsWindowReady())
+        if (!AntiAliasing.OpenWindow(options.Width, options.Height, Title, ConfigFlags.ResizableWindow, out var antiAliasing))
         {
             Console.Error.WriteLine("error: could not open the game window (is a display available?).");
             return 1;
         }
 
+        engine.Log.Info(antiAliasing);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         // A fixed-step run of a set number of frames is an automated one: its time does not come from the clock,
@@ -65,6 +64,8 @@ internal static class DesktopApp
             Boot.Start(engine, options.Demo, options.DebugLog);
             engine.Log.Info($"Window {engine.ScreenWidth}x{engine.ScreenHeight} open");
 
+            var stats = options.FrameStats ? new FrameStats() : null;
+            stats?.Start();
             var frames = 0;
             while (true)
             {
@@ -112,10 +113,16 @@ internal static class DesktopApp
                 Raylib.EndDrawing();
                 engine.Input.EndFrame();
                 frames++;
+                stats?.FrameDone(renderer.DrawCalls);
                 if (last)
                 {
                     break;
                 }
+            }
+
+            if (stats is not null)
+            {
+                Console.WriteLine(stats.Report());
             }
         }
         finally
