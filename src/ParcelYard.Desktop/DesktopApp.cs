@@ -51,7 +51,7 @@ internal static class DesktopApp
         // so it need not wait for it either.
         var uncapped = options.FixedStep && options.Frames is not null;
         var targetFps = engine.TargetFrameRate;
-        Raylib.SetTargetFPS(uncapped ? 0 : targetFps);
+        var pacer = new FramePacer { TargetFps = uncapped ? 0 : targetFps };
 
         SceneRenderer? renderer = null;
         var exitCode = 0;
@@ -86,7 +86,7 @@ internal static class DesktopApp
                 if (!uncapped && engine.TargetFrameRate != targetFps)
                 {
                     targetFps = engine.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps);
+                    pacer.TargetFps = targetFps;
                 }
 
                 UpdateScreenSize(engine);
@@ -111,6 +111,7 @@ internal static class DesktopApp
                 }
 
                 Raylib.EndDrawing();
+                pacer.Wait();
                 engine.Input.EndFrame();
                 frames++;
                 stats?.FrameDone(renderer.DrawCalls);

@@ -30,8 +30,8 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
 
     public Mesh this[PrimitiveShape shape] => meshes[(int)shape];
 
-    /// <summary>The same unit shape on the CPU, for baking into merged meshes.</summary>
-    public ShapeGeometry Geometry(PrimitiveShape shape) => geometry[(int)shape];
+    /// <summary>The same unit shapes on the CPU, by shape, for baking into merged meshes.</summary>
+    public ShapeGeometry[] Geometries => geometry;
 
     public void Dispose()
     {

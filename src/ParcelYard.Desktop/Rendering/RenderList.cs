@@ -7,6 +7,8 @@ namespace ParcelYard.Desktop.Rendering;
 /// <summary>One mesh to draw: its shape, the full model matrix (shape size and offset included) and colour.</summary>
 internal struct DrawItem
 {
+    public MeshRenderer Renderer;
+
     public PrimitiveShape Shape;
 
     /// <summary>Model to world, engine convention (left-handed, row vectors).</summary>
@@ -162,6 +164,7 @@ internal sealed class RenderList
         }
 
         ref var item = ref items[Count++];
+        item.Renderer = renderer;
         item.Shape = renderer.Shape;
         item.Model = ShapeMatrix(renderer.Shape) * renderer.Transform.LocalToWorldMatrix;
         item.Color = ColorOf(renderer);

@@ -25,16 +25,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int lightColorLoc;
     private readonly int ambientLoc;
     private readonly int viewPositionLoc;
-    private readonly MeshBatch staticLit = new();
-    private readonly MeshBatch staticUnlit = new();
-    private readonly MeshBatch movingLit = new();
-    private readonly MeshBatch movingUnlit = new();
+    private readonly SceneBatches batches;
     private readonly GpuBatch staticLitGpu = new();
     private readonly GpuBatch staticUnlitGpu = new();
     private readonly GpuBatch movingLitGpu = new();
     private readonly GpuBatch movingUnlitGpu = new();
     private Material material;
-    private int builtStaticVersion = -1;
 
     // BeginMode3D wants a camera; its matrices are replaced with the engine's right after.
     private Camera3D placeholderCamera = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
@@ -42,6 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         meshes = new PrimitiveMeshes();
+        batches = new SceneBatches(meshes.Geometries);
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         objectColorLoc = Raylib.GetShaderLocation(shader, "objectColor");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
@@ -83,17 +80,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(ambientLoc, list.Ambient);
         SetVec3(viewPositionLoc, list.CameraPosition);
 
-        if (list.StaticVersion != builtStaticVersion)
+        if (batches.Bake(list))
         {
-            builtStaticVersion = list.StaticVersion;
-            Bake(staticLit, staticUnlit, wantStatic: true);
-            staticLitGpu.Upload(staticLit);
-            staticUnlitGpu.Upload(staticUnlit);
+            staticLitGpu.Upload(batches.StaticLit);
+            staticUnlitGpu.Upload(batches.StaticUnlit);
         }
 
-        Bake(movingLit, movingUnlit, wantStatic: false);
-        movingLitGpu.Upload(movingLit);
-        movingUnlitGpu.Upload(movingUnlit);
+        movingLitGpu.Upload(batches.MovingLit);
+        movingUnlitGpu.Upload(batches.MovingUnlit);
 
         SetObject(Vector4.One, unlit: false);
         DrawCalls += staticLitGpu.Draw(material) + movingLitGpu.Draw(material);
@@ -154,21 +148,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         return false;
-    }
-
-    /// <summary>Bakes this frame's opaque items of one kind (static or moving) into a lit and an unlit batch.</summary>
-    private void Bake(MeshBatch lit, MeshBatch unlit, bool wantStatic)
-    {
-        lit.Clear();
-        unlit.Clear();
-        for (var i = 0; i < list.Count; i++)
-        {
-            ref readonly var item = ref list[i];
-            if (item.Static == wantStatic && !item.Transparent)
-            {
-                (item.Unlit ? unlit : lit).Append(meshes.Geometry(item.Shape), item.Model, item.Color);
-            }
-        }
     }
 
     private void SetObject(Vector4 color, bool unlit)
