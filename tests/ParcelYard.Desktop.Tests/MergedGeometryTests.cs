@@ -314,8 +314,6 @@ public class BusyYardBatchingTests
             var list = new RenderList();
             var batches = new SceneBatches(TestShapes());
             var fresh = new SceneBatches(TestShapes());
-            var freshLit = new MeshBatch();
-            var freshUnlit = new MeshBatch();
             var wasStatic = new HashSet<MeshRenderer>();
             var pulledOut = 0;
             var rebakes = 0;
@@ -331,9 +329,9 @@ public class BusyYardBatchingTests
                     rebakes++;
                 }
 
-                fresh.Bake(list, freshLit, freshUnlit, wantStatic: true);
-                AssertSame(freshLit, batches.StaticLit, frame);
-                AssertSame(freshUnlit, batches.StaticUnlit, frame);
+                fresh.BakeStatic(list);
+                AssertSame(fresh.StaticLit, batches.StaticLit, frame);
+                AssertSame(fresh.StaticUnlit, batches.StaticUnlit, frame);
                 worstCalls = Math.Max(worstCalls, batches.DrawCalls(list));
 
                 for (var i = 0; i < list.Count; i++)
@@ -367,6 +365,44 @@ public class BusyYardBatchingTests
             {
                 Directory.Delete(saves, recursive: true);
             }
+        }
+    }
+
+    [Fact]
+    public void Static_parts_are_baked_smallest_footprint_first_so_the_lawn_is_drawn_last()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            Place("lawn", PrimitiveShape.Plane, 100f, new Vector3(4f, 1f, 4f));
+            Place("path", PrimitiveShape.Box, 200f, new Vector3(10f, 0.02f, 2f));
+            Place("post", PrimitiveShape.Box, 300f, new Vector3(0.2f, 1f, 0.2f));
+            Place("other post", PrimitiveShape.Box, 400f, new Vector3(0.2f, 1f, 0.2f));
+        });
+        var list = new RenderList();
+        var batches = new SceneBatches(TestShapes());
+        for (var i = 0; i <= RenderList.FramesToSettle; i++)
+        {
+            list.Collect(host.Engine);
+        }
+
+        Assert.True(batches.Bake(list));
+        var chunk = batches.StaticLit[0];
+        var order = new List<float>();
+        for (var v = 0; v < chunk.VertexCount; v += 3)
+        {
+            order.Add(MathF.Round(chunk.Positions[v].Z / 100f) * 100f);
+        }
+
+        Assert.Equal([300f, 400f, 200f, 100f], order);
+        Assert.False(batches.Bake(list), "rebaked without a change");
+
+        static void Place(string name, PrimitiveShape shape, float z, Vector3 scale)
+        {
+            var go = new GameObject(name);
+            go.Transform.Position = new Vector3(0f, 0f, z);
+            go.Transform.LocalScale = scale;
+            go.AddComponent<MeshRenderer>().Shape = shape;
         }
     }
 

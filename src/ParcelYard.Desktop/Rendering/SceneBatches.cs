@@ -11,6 +11,8 @@ internal sealed class SceneBatches
 {
     private readonly ShapeGeometry[] shapes;
     private int bakedStaticVersion = -1;
+    private int[] order = new int[256];
+    private double[] footprints = new double[256];
 
     /// <param name="shapes">The unit geometry of each <see cref="PrimitiveShape"/>, by its value.</param>
     public SceneBatches(ShapeGeometry[] shapes)
@@ -38,11 +40,46 @@ internal sealed class SceneBatches
         if (rebakeStatic)
         {
             bakedStaticVersion = list.StaticVersion;
-            Bake(list, StaticLit, StaticUnlit, wantStatic: true);
+            BakeStatic(list);
         }
 
         Bake(list, MovingLit, MovingUnlit, wantStatic: false);
         return rebakeStatic;
+    }
+
+    /// <summary>
+    /// Bakes the static items smallest footprint first, so the lawn and the paths, which most of the screen shows
+    /// through, come after what stands on them and the depth test spares shading the hidden part of them twice.
+    /// Order otherwise follows the list, so parts of the same size keep their order.
+    /// </summary>
+    public void BakeStatic(RenderList list)
+    {
+        StaticLit.Clear();
+        StaticUnlit.Clear();
+        var count = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            ref readonly var item = ref list[i];
+            if (item.Static && !item.Transparent)
+            {
+                if (count == order.Length)
+                {
+                    Array.Resize(ref order, order.Length * 2);
+                    Array.Resize(ref footprints, order.Length);
+                }
+
+                var size = MeshRenderer.ShapeBounds(item.Shape, item.Model).Size;
+                footprints[count] = ((double)size.X * size.Z) + (i * 1e-9);
+                order[count++] = i;
+            }
+        }
+
+        Array.Sort(footprints, order, 0, count);
+        for (var k = 0; k < count; k++)
+        {
+            ref readonly var item = ref list[order[k]];
+            (item.Unlit ? StaticUnlit : StaticLit).Append(shapes[(int)item.Shape], item.Model, item.Color);
+        }
     }
 
     /// <summary>
