@@ -16,9 +16,19 @@ program=src/ParcelYard.Desktop/bin/Release/net10.0/ParcelYard.Desktop.dll
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
+# The game's peak memory too, where GNU time is at hand.
+timer=()
+if [ -x /usr/bin/time ]; then
+  timer=(/usr/bin/time -f "Peak memory: %M KB")
+fi
+
 run() {
-  xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$program" --size "$size" --frames "$frames" \
-    --joystick-script "$script" --save-dir "$work/$1" --frame-stats "${@:2}" 2>"$work/$1.err" | grep -E '^(Frame stats|Anti-aliasing)' || true
+  xvfb-run -a -s "-screen 0 1920x1080x24" "${timer[@]}" dotnet "$program" --size "$size" --frames "$frames" \
+    --joystick-script "$script" --save-dir "$work/$1" --frame-stats "${@:2}" >"$work/$1.out" 2>"$work/$1.err" || true
+  if ! grep -hE '^(Frame stats|Anti-aliasing|Peak memory)' "$work/$1.out" "$work/$1.err"; then
+    echo "no figures; the end of the run's standard error:"
+    tail -n 5 "$work/$1.err"
+  fi
 }
 
 echo "== uncapped ($frames fixed-step frames, $size)"
