@@ -38,21 +38,20 @@ internal static class DesktopApp
         lifecycle.InstallSignalHandlers();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib.IsWindowReady())
+        if (!AntiAliasing.OpenWindow(options.Width, options.Height, Title, ConfigFlags.ResizableWindow, out var antiAliasing))
         {
             Console.Error.WriteLine("error: could not open the game window on the display; " + StartupChecks.VirtualDisplayHint);
             return 1;
         }
 
+        engine.Log.Info(antiAliasing);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         // A fixed-step run of a set number of frames is an automated one: its time does not come from the clock,
         // so it need not wait for it either.
         var uncapped = options.FixedStep && options.Frames is not null;
         var targetFps = engine.TargetFrameRate;
-        Raylib.SetTargetFPS(uncapped ? 0 : targetFps);
+        var pacer = new FramePacer { TargetFps = uncapped ? 0 : targetFps };
 
         SceneRenderer? renderer = null;
         var exitCode = 0;
@@ -65,6 +64,8 @@ internal static class DesktopApp
             Boot.Start(engine, options.Demo, options.DebugLog);
             engine.Log.Info($"Window {engine.ScreenWidth}x{engine.ScreenHeight} open");
 
+            var stats = options.FrameStats ? new FrameStats() : null;
+            stats?.Start();
             var frames = 0;
             while (true)
             {
@@ -85,7 +86,7 @@ internal static class DesktopApp
                 if (!uncapped && engine.TargetFrameRate != targetFps)
                 {
                     targetFps = engine.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps);
+                    pacer.TargetFps = targetFps;
                 }
 
                 UpdateScreenSize(engine);
@@ -109,12 +110,19 @@ internal static class DesktopApp
                 }
 
                 Raylib.EndDrawing();
+                pacer.Wait();
                 engine.Input.EndFrame();
                 frames++;
+                stats?.FrameDone(renderer.DrawCalls);
                 if (last)
                 {
                     break;
                 }
+            }
+
+            if (stats is not null)
+            {
+                Console.WriteLine(stats.Report());
             }
         }
         finally

@@ -26,6 +26,7 @@ public sealed record DesktopOptions
         "  --size WxH          window size in pixels (default 1280x720)\n" +
         "  --demo              show the renderer's test scene instead of the game\n" +
         "  --debug-log         write the game's own log lines too (silent otherwise)\n" +
+        "  --frame-stats       print the run's frame times and draw calls at quit\n" +
         "  --tap X,Y@FRAME     press the pointer at window pixel X,Y (y down) on frame FRAME (from 1) and\n" +
         "                      release it on the next; repeatable; scripted taps replace the mouse";
 
@@ -43,6 +44,9 @@ public sealed record DesktopOptions
 
     /// <summary>Binds the game's logger that writes to the engine log (the shipped one is silent).</summary>
     public bool DebugLog { get; init; }
+
+    /// <summary>Prints the run's frame times at quit (a benchmark aid).</summary>
+    public bool FrameStats { get; init; }
 
     public Vector2? Joystick { get; init; }
 
@@ -74,6 +78,12 @@ public sealed record DesktopOptions
             if (arg == "--debug-log")
             {
                 options = options with { DebugLog = true };
+                continue;
+            }
+
+            if (arg == "--frame-stats")
+            {
+                options = options with { FrameStats = true };
                 continue;
             }
 

@@ -13,6 +13,7 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     public const float CapsuleHeight = 2f;
 
     private readonly Mesh[] meshes = new Mesh[5];
+    private readonly ShapeGeometry[] geometry = new ShapeGeometry[5];
 
     public PrimitiveMeshes()
     {
@@ -21,9 +22,16 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         meshes[(int)PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
         meshes[(int)PrimitiveShape.Capsule] = GenCapsule(CapsuleRadius, CapsuleHeight, 8, 24);
         meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(10f, 10f, 1, 1);
+        for (var i = 0; i < meshes.Length; i++)
+        {
+            geometry[i] = ToGeometry(meshes[i]);
+        }
     }
 
     public Mesh this[PrimitiveShape shape] => meshes[(int)shape];
+
+    /// <summary>The same unit shapes on the CPU, by shape, for baking into merged meshes.</summary>
+    public ShapeGeometry[] Geometries => geometry;
 
     public void Dispose()
     {
@@ -36,6 +44,14 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
 
             meshes[i] = default;
         }
+    }
+
+    private static ShapeGeometry ToGeometry(Mesh mesh)
+    {
+        var positions = new ReadOnlySpan<System.Numerics.Vector3>(mesh.Vertices, mesh.VertexCount);
+        var normals = new ReadOnlySpan<System.Numerics.Vector3>(mesh.Normals, mesh.VertexCount);
+        var indices = mesh.Indices == null ? default : new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3);
+        return ShapeGeometry.Weld(positions, normals, indices);
     }
 
     /// <summary>

@@ -8,6 +8,9 @@ namespace ParcelYard.Desktop.Rendering;
 /// <summary>
 /// Draws the scene's mesh renderers through the lit shader. Meshes, shader and material are made once; a frame only
 /// walks the engine's objects into the <see cref="RenderList"/> and issues draws, allocating nothing.
+/// Opaque shapes are baked into world-space meshes with vertex colours, lit and unlit apart: the static ones (see
+/// <see cref="RenderList"/>) only when that set changes, the moving ones every frame, which on a software renderer is
+/// far cheaper than a draw call per shape. See-through shapes keep a draw each, after the opaque ones.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -22,6 +25,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int lightColorLoc;
     private readonly int ambientLoc;
     private readonly int viewPositionLoc;
+    private readonly SceneBatches batches;
+    private readonly GpuBatch staticLitGpu = new();
+    private readonly GpuBatch staticUnlitGpu = new();
+    private readonly GpuBatch movingLitGpu = new();
+    private readonly GpuBatch movingUnlitGpu = new();
     private Material material;
 
     // BeginMode3D wants a camera; its matrices are replaced with the engine's right after.
@@ -30,6 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         meshes = new PrimitiveMeshes();
+        batches = new SceneBatches(meshes.Geometries);
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         objectColorLoc = Raylib.GetShaderLocation(shader, "objectColor");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
@@ -46,9 +55,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         material.Shader = shader;
     }
 
+    /// <summary>Draw calls the last <see cref="Draw"/> issued for the scene (meshes and particle batches).</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>Clears to the camera's background and draws the 3D scene, particles included.</summary>
     public void Draw(GameEngine engine)
     {
+        DrawCalls = 0;
         list.Collect(engine);
         if (!list.HasCamera)
         {
@@ -67,14 +80,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(ambientLoc, list.Ambient);
         SetVec3(viewPositionLoc, list.CameraPosition);
 
+        if (batches.Bake(list))
+        {
+            staticLitGpu.Upload(batches.StaticLit);
+            staticUnlitGpu.Upload(batches.StaticUnlit);
+        }
+
+        movingLitGpu.Upload(batches.MovingLit);
+        movingUnlitGpu.Upload(batches.MovingUnlit);
+
+        SetObject(Vector4.One, unlit: false);
+        DrawCalls += staticLitGpu.Draw(material) + movingLitGpu.Draw(material);
+        SetObject(Vector4.One, unlit: true);
+        DrawCalls += staticUnlitGpu.Draw(material) + movingUnlitGpu.Draw(material);
+
         for (var i = 0; i < list.Count; i++)
         {
             ref readonly var item = ref list[i];
-            var color = item.Color;
-            var unlit = item.Unlit ? 1f : 0f;
-            Raylib.SetShaderValue(shader, objectColorLoc, &color, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, unlitLoc, &unlit, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(meshes[item.Shape], material, GlSpace.ToRaylib(item.Model));
+            if (item.Transparent)
+            {
+                SetObject(item.Color, item.Unlit);
+                Raylib.DrawMesh(meshes[item.Shape], material, GlSpace.ToRaylib(item.Model));
+                DrawCalls++;
+            }
+        }
+
+        if (HasParticles(engine))
+        {
+            DrawCalls++;
         }
 
         DesktopParticles.Draw3D(engine);
@@ -87,6 +120,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        staticLitGpu.Dispose();
+        staticUnlitGpu.Dispose();
+        movingLitGpu.Dispose();
+        movingUnlitGpu.Dispose();
         meshes.Dispose();
 
         // The material's shader is ours; unload it once, and the material's map array without it.
@@ -98,6 +135,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public static RlColor ToRaylib(ParcelYard.Engine.Color color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
 
     private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+
+    private static bool HasParticles(GameEngine engine)
+    {
+        var systems = engine.ParticleSystems;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            if (systems[i].IsActiveAndEnabled && systems[i].ParticleCount > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void SetObject(Vector4 color, bool unlit)
+    {
+        var flag = unlit ? 1f : 0f;
+        Raylib.SetShaderValue(shader, objectColorLoc, &color, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, unlitLoc, &flag, ShaderUniformDataType.Float);
+    }
 
     private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
 }
