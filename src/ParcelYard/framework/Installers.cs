@@ -119,12 +119,13 @@ public sealed class GameInstaller : LifetimeScope
     public MoneyGiver? moneyGiver;
     public DiamondGiver? diamondGiver;
     public WorldUpgradeablesProvider? worldUpgradeablesProvider;
+    public SceneTutorials? sceneTutorials;
 
     protected override void Configure(IContainerBuilder builder)
     {
         builder.Register<StoppableEntityService>().As<IStoppableService>().AsSelf();
         builder.Register<PowerUpProvider>().As<IPowerUpProvider>().AsSelf();
-        builder.Register<PendingTutorialService>().As<ITutorialService>().AsSelf();
+        builder.Register<TutorialService>().As<ITutorialService>().AsSelf();
         builder.Register<GameSound>().As<ISceneSoundRegistrar>().AsSelf();
         builder.Register<WorldClickableService>().As<IWorldClickableService>().AsSelf();
         builder.Register<UpgradeService>().As<IUpgradeService>().AsSelf();
@@ -139,6 +140,7 @@ public sealed class GameInstaller : LifetimeScope
         builder.RegisterComponent(moneyGiver).AsSelf();
         builder.RegisterComponent(trashBin).AsSelf();
         builder.RegisterComponent(diamondGiver).AsSelf();
+        builder.RegisterComponent(sceneTutorials).AsSelf();
         builder.Register<PlayerMovement>().As<IMovable>().AsSelf();
         builder.RegisterEntryPoint<GameInitializer>();
         builder.RegisterComponent(gameCanvas).As<ICanvas>().AsSelf();
