@@ -214,8 +214,10 @@ namespace ParcelYard.Utility.Extensions.ExtensionMethods.Even_More_Extensions
             rect.Pivot = original.Pivot;
             rect.SetOffsetMin(original.GetOffsetMin());
             rect.SetOffsetMax(original.GetOffsetMax());
-            rect.SetSizeWithCurrentAnchors(RectAxis.Horizontal, original.SizeDelta.X);
-            rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, original.SizeDelta.Y);
+            // The original's drawn size: its size delta alone is that size only when its anchors meet.
+            var size = original.Size;
+            rect.SetSizeWithCurrentAnchors(RectAxis.Horizontal, size.X);
+            rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, size.Y);
             rect.AnchoredPosition = original.AnchoredPosition;
             var element = original.GameObject.GetComponent<LayoutElement>() ?? original.GameObject.AddComponent<LayoutElement>();
             element.IgnoreLayout = true;
