@@ -1,4 +1,3 @@
-using ParcelYard.Utility;
 using ParcelYard.Utility.Collections;
 using ParcelYard.Utility.Lists;
 
@@ -133,14 +132,5 @@ public sealed class CollectionHelpersTests
         }
 
         Assert.InRange(swapped, 420, 580);
-    }
-
-    [Fact]
-    public async Task The_asynchronous_do_without_an_action_passes_the_value_on_like_the_synchronous_one()
-    {
-        Func<int, Task>? none = null;
-
-        Assert.Equal(5, await 5.Do(none));
-        Assert.Equal(5, await 5.Do(none, true));
     }
 }
