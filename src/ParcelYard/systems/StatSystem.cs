@@ -214,8 +214,6 @@ public class Attribute : StatModifiable, IStatScalable, IStatLinkable
 
     public virtual int StatLinkerValue => _statLinkerValue;
 
-    internal float StoredBaseValue => base.StatBaseValue;
-
     /// <summary>Refuses a linker whose stat is this attribute or depends on it through linkers: that cycle would never settle.</summary>
     public virtual void AddLinker(StatLinker linker)
     {
