@@ -21,6 +21,7 @@ public static class GameScenes
     {
         engine.Scenes.Register((int)SceneEnum.BootstrapScene, BootstrapSceneName, _ => BuildBootstrap(debugLog));
         engine.Scenes.Register((int)SceneEnum.GameScene, GameSceneName, GameYard.Build);
+        YardAssets.Register(engine.Assets);
     }
 
     /// <summary>Registers the scenes and loads the bootstrap scene.</summary>

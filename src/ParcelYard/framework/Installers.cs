@@ -28,6 +28,7 @@ public sealed class ProjectInstaller : LifetimeScope
         builder.RegisterComponent(loadingCurtain).AsSelf();
         builder.Register<SceneLoader>().As<ILoader>().AsSelf();
         builder.Register<StateMachine>().AsSelf();
+        builder.Register<AssetProvider>().As<IAssetProvider>().AsSelf();
         builder.Register<InputService>().As<IInputService>().AsSelf();
         builder.Register<ServiceInitializer>().As<IServiceInitializer>().AsSelf();
         builder.Register<TimeService>().As<ITimeService>().AsSelf();
