@@ -98,3 +98,23 @@ internal sealed class CountingSpawner : IObjectSpawner
     {
     }
 }
+
+/// <summary>Gold income per interval as the test sets it.</summary>
+internal sealed class SettableGold : IGoldGenerationService
+{
+    public ReactiveProperty<float> PerInterval { get; } = new(0f);
+
+    public void BeginGoldGeneration()
+    {
+    }
+
+    public void CalculateGoldGeneratedSinceLastAccess()
+    {
+    }
+
+    public float GetTotalGoldPerInterval() => PerInterval.Value;
+
+    public ReadOnlyReactiveProperty<float> GetTotalGoldPerIntervalAsObservable() => PerInterval;
+
+    public float GetGeneratedGoldSinceLastAccess() => 0f;
+}
