@@ -106,9 +106,16 @@ public sealed class InputAction
         Phase = phase;
     }
 
+    /// <summary>Takes the input as it is when the map comes on, so what is already held is not a press now.</summary>
+    internal void Seed(InputState input)
+    {
+        Reset(InputActionPhase.Waiting);
+        Read(input, out held, out _, out value);
+    }
+
     internal void Cancel(GameEngine engine)
     {
-        var wasHeld = held;
+        var wasHeld = held && Type == InputActionType.Button;
         Reset(InputActionPhase.Disabled);
         if (wasHeld)
         {
@@ -116,11 +123,11 @@ public sealed class InputAction
         }
     }
 
-    internal void Update(GameEngine engine, InputState input)
+    private void Read(InputState input, out bool down, out bool pointerHeld, out Vector2 position)
     {
-        var down = false;
-        var pointerHeld = false;
-        var position = Vector2.Zero;
+        down = false;
+        pointerHeld = false;
+        position = Vector2.Zero;
         foreach (var binding in bindings)
         {
             if (binding.Kind == InputBindingKind.Pointer)
@@ -135,7 +142,11 @@ public sealed class InputAction
                 position = Vector2.UnitX;
             }
         }
+    }
 
+    internal void Update(GameEngine engine, InputState input)
+    {
+        Read(input, out var down, out var pointerHeld, out var position);
         pressedThisFrame = down && !held;
         releasedThisFrame = !down && held;
         held = down;

@@ -43,7 +43,7 @@ public sealed class InputActionMap : IFrameHook
         var action = new InputAction(this, name, type, (InputBinding[])bindings.Clone());
         if (Enabled)
         {
-            action.Reset(InputActionPhase.Waiting);
+            action.Seed(engine.Input);
         }
 
         actions.Add(action);
@@ -74,7 +74,7 @@ public sealed class InputActionMap : IFrameHook
         foreach (var action in actions)
         {
             // What is already held when the map comes on counts from the next press, not as a press now.
-            action.Reset(InputActionPhase.Waiting);
+            action.Seed(engine.Input);
         }
 
         engine.AddHook(FramePhase.Input, this);
