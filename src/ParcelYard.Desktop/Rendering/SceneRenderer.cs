@@ -14,6 +14,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly RlColor NoCameraBackground = new(24, 26, 30, 255);
 
     private readonly RenderList list = new();
+    private readonly TransparentPass transparent = new();
     private readonly PrimitiveMeshes meshes;
     private readonly Shader shader;
     private readonly int objectColorLoc;
@@ -70,12 +71,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < list.Count; i++)
         {
             ref readonly var item = ref list[i];
-            var color = item.Color;
-            var unlit = item.Unlit ? 1f : 0f;
-            Raylib.SetShaderValue(shader, objectColorLoc, &color, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, unlitLoc, &unlit, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(meshes[item.Shape], material, GlSpace.ToRaylib(item.Model));
+            if (TransparentPass.IsOpaque(item))
+            {
+                DrawOne(item);
+            }
         }
+
+        DrawTransparent();
 
         DesktopParticles.Draw3D(engine);
 
@@ -83,6 +85,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(GlSpace.DefaultCullFace);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>See-through items after the opaque ones, far to near, without writing depth.</summary>
+    private void DrawTransparent()
+    {
+        transparent.Collect(list);
+        if (transparent.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            DrawOne(list[transparent[i]]);
+        }
+
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawOne(in DrawItem item)
+    {
+        var color = item.Color;
+        var unlit = item.Unlit ? 1f : 0f;
+        Raylib.SetShaderValue(shader, objectColorLoc, &color, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, unlitLoc, &unlit, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(meshes[item.Shape], material, GlSpace.ToRaylib(item.Model));
     }
 
     public void Dispose()
