@@ -172,6 +172,9 @@ public sealed class LevelSettingsTests
             var provider = game.Resolve<ISettingsProvider>().GetSettings<ILevelSettingsProvider>();
             castle = game.Host.Run(() => provider.GetCastleTargetProgressionFor(3));
             game.Host.Run(() => provider.GetTargetProgressionFor(2));
+
+            // As an earlier run might have stored it: the record, not the default, decides the restored target.
+            game.SaveService.Save("RandomLevels_5", new LevelSettingsDto { TargetProgression = 6, Goals = new List<LevelGoalDto>() });
             game.Quit();
         }
 
@@ -182,5 +185,6 @@ public sealed class LevelSettingsTests
         Assert.Equal(castle, again.Host.Run(() => restored.GetCastleTargetProgressionFor(3)));
         Assert.True(again.SaveService.HasKey("RandomLevels_2"));
         Assert.Equal(1, again.Host.Run(() => restored.GetTargetProgressionFor(2)));
+        Assert.Equal(6, again.Host.Run(() => restored.GetTargetProgressionFor(5)));
     }
 }
