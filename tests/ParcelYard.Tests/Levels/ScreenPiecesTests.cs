@@ -323,4 +323,41 @@ public sealed class WinPopupTests
         goals.SetGoals(new List<LevelGoal> { goal });
         Assert.Equal("3", stars.Text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_win_popup_fades_in_wires_OK_to_close_and_without_its_feedback_stops_with_an_error(bool withFeedback)
+    {
+        using var host = new HeadlessHost();
+        var (popup, ok) = host.Run(() =>
+        {
+            var canvas = UiFactory.CreateScreenCanvas("Screen");
+            var popup = UiFactory.CreateRect("Win", canvas).GameObject.AddComponent<WinScreenPopupView>();
+            popup.canvasGroup = popup.GameObject.AddComponent<CanvasGroup>();
+            popup.canvasGroup.Alpha = 0f;
+            popup.okButton = UiFactory.CreateButton("OK", popup, new Vector2(100f, 60f), Color.White);
+            if (withFeedback)
+            {
+                popup.showFeedback = popup.GameObject.AddComponent<ParcelYard.Engine.Feedbacks.FeedbackPlayer>();
+                popup.hideFeedback = popup.GameObject.AddComponent<ParcelYard.Engine.Feedbacks.FeedbackPlayer>();
+            }
+
+            popup.GameObject.SetActive(false);
+            return (popup, popup.okButton);
+        });
+        var hides = 0;
+        popup.OnHideStart += () => hides++;
+
+        host.Run(popup.Show);
+        host.StepSeconds(0.6f);
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.Equal(1f, popup.canvasGroup!.Alpha, 3);
+        Assert.Equal(!withFeedback, host.Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("no show feedback", StringComparison.Ordinal)));
+
+        host.Run(ok.Press);
+        host.StepSeconds(0.6f);
+        Assert.Equal(withFeedback ? 1 : 0, hides);
+        Assert.Equal(!withFeedback, popup.GameObject.ActiveSelf);
+    }
 }
