@@ -59,10 +59,15 @@ public static class GameScenes
         var devTools = new GameObject("DevTools");
         devTools.Transform.SetParent(root.Transform);
 
+        // The provider's levels beyond its lists come from the root scope's randomizer, the one given the save store.
+        var randomizer = root.AddComponent<LevelSettingsRandomizer>();
+        settings.GetComponent<LevelSettingsProvider>()!.randomizer = randomizer;
+
         var appState = root.AddComponent<AppStateServiceService>();
         var installer = root.AddComponent<ProjectInstaller>();
         installer.settingsProvider = hub;
         installer.loadingCurtain = curtain;
+        installer.levelSettingsRandomizer = randomizer;
         installer.devTools = devTools;
         installer.appStateServiceService = appState;
         installer.useDebugServices = debugLog;

@@ -3,6 +3,7 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Framework;
 using ParcelYard.Production;
+using ParcelYard.Systems;
 
 namespace ParcelYard.Content;
 
@@ -33,6 +34,9 @@ public static class GameYard
         var road = YardRoad.Build(YardTags.Player);
         var canvas = YardRoad.BuildGameCanvas();
         var buildings = YardUpgrades.Build(creation, road.PackingFactories, road.DeliveringFactories, YardTags.Player);
+
+        // The developer's save panel; it switches itself off and only the scope's injection reaches it.
+        new GameObject("SaveTest").AddComponent<SaveTest>();
 
         var context = new GameObject("GameContext");
         var parents = context.AddComponent<ParentsProvider>();
