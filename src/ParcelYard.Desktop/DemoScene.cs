@@ -22,6 +22,14 @@ internal static class DemoScene
 
     // The canvas scales from 1920x1080 (match 0.5). Every rect below is anchored and pivoted at the canvas's bottom
     // left: X and Y place its bottom-left corner, in canvas units (y up).
+    // A blue post with a half-clear white pane in front of its lower half, for the see-through pass.
+    public static readonly Color Post = new(0.12f, 0.22f, 0.85f);
+    public static readonly Vector3 PostPosition = new(-4.6f, 1.2f, 6.5f);
+    public static readonly Vector3 PostSize = new(0.9f, 2.4f, 0.9f);
+    public static readonly Color Pane = new(1f, 1f, 1f, 0.5f);
+    public static readonly Vector3 PanePosition = new(-4.6f, 0.5f, 5.4f);
+    public static readonly Vector3 PaneSize = new(1.8f, 1f, 0.1f);
+
     public const float CanvasWidth = 1920f;
     public const float CanvasHeight = 1080f;
     public const float CanvasMatch = 0.5f;
@@ -61,6 +69,10 @@ internal static class DemoScene
         Shape("Cream pill", PrimitiveShape.Capsule, new Color(0.95f, 0.9f, 0.8f), new Vector3(1.2f, 0.9f, 5f), new Vector3(0.8f, 0.9f, 0.8f));
         var pad = Shape("Glow pad", PrimitiveShape.Box, new Color(1f, 0.6f, 0.1f), new Vector3(0f, 0.03f, 2.5f), new Vector3(1.6f, 0.06f, 1.6f));
         pad.GetComponent<MeshRenderer>()!.Unlit = true;
+
+        // The pane is listed before the post on purpose: only a pass that draws it after the opaque ones shows the post.
+        Shape("Glass pane", PrimitiveShape.Box, Pane, PanePosition, PaneSize).GetComponent<MeshRenderer>()!.Unlit = true;
+        Shape("Blue post", PrimitiveShape.Box, Post, PostPosition, PostSize);
 
         var slider = Shape("Sliding box", PrimitiveShape.Box, new Color(0.58f, 0.36f, 0.82f), new Vector3(0f, 0.4f, -1f), new Vector3(0.8f));
         slider.Transform.Rotation = MathUtil.Euler(0f, 30f, 0f);

@@ -23,6 +23,12 @@ internal static class DesktopApp
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Escape, Key.Escape),
         (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.LeftShift, Key.LeftShift),
+        (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.F2, Key.F2),
+        (KeyboardKey.F3, Key.F3),
+        (KeyboardKey.F4, Key.F4),
+        (KeyboardKey.F5, Key.F5),
     ];
 
     public static int Run(DesktopOptions options)

@@ -407,7 +407,7 @@ public class BusyYardBatchingTests
     }
 
     /// <summary>A distinct small triangle per shape: enough to tell parts, matrices and colours apart.</summary>
-    private static ShapeGeometry[] TestShapes()
+    internal static ShapeGeometry[] TestShapes()
     {
         var shapes = new ShapeGeometry[Enum.GetValues<PrimitiveShape>().Length];
         for (var i = 0; i < shapes.Length; i++)
@@ -421,7 +421,7 @@ public class BusyYardBatchingTests
         return shapes;
     }
 
-    private static void AssertSame(MeshBatch expected, MeshBatch actual, int frame)
+    internal static void AssertSame(MeshBatch expected, MeshBatch actual, int frame)
     {
         Assert.True(expected.ShapeCount == actual.ShapeCount, $"frame {frame}: {actual.ShapeCount} static shapes merged, {expected.ShapeCount} are static");
         Assert.Equal(expected.ChunkCount, actual.ChunkCount);

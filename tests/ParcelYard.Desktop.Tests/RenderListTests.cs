@@ -121,7 +121,7 @@ public class RenderListTests
         host.Step(3);
         var list = new RenderList();
         list.Collect(host.Engine);
-        Assert.Equal(7, list.Count);
+        Assert.Equal(9, list.Count); // seven shapes, and the post with its see-through pane
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 100; i++)

@@ -17,6 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly RlColor NoCameraBackground = new(24, 26, 30, 255);
 
     private readonly RenderList list = new();
+    private readonly TransparentPass transparent = new();
     private readonly PrimitiveMeshes meshes;
     private readonly Shader shader;
     private readonly int objectColorLoc;
@@ -94,16 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetObject(Vector4.One, unlit: true);
         DrawCalls += staticUnlitGpu.Draw(material) + movingUnlitGpu.Draw(material);
 
-        for (var i = 0; i < list.Count; i++)
-        {
-            ref readonly var item = ref list[i];
-            if (item.Transparent)
-            {
-                SetObject(item.Color, item.Unlit);
-                Raylib.DrawMesh(meshes[item.Shape], material, GlSpace.ToRaylib(item.Model));
-                DrawCalls++;
-            }
-        }
+        DrawTransparent();
 
         if (HasParticles(engine))
         {
@@ -116,6 +108,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(GlSpace.DefaultCullFace);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>See-through items after the opaque ones, far to near, without writing depth.</summary>
+    private void DrawTransparent()
+    {
+        transparent.Collect(list);
+        if (transparent.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        for (var i = 0; i < transparent.Count; i++)
+        {
+            DrawOne(list[transparent[i]]);
+        }
+
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawOne(in DrawItem item)
+    {
+        SetObject(item.Color, item.Unlit);
+        Raylib.DrawMesh(meshes[item.Shape], material, GlSpace.ToRaylib(item.Model));
+        DrawCalls++;
     }
 
     public void Dispose()

@@ -1,7 +1,7 @@
 namespace ParcelYard.Engine;
 
 /// <summary>A scene object: a name, an activity flag, a transform and a list of components.</summary>
-public sealed class GameObject
+public sealed partial class GameObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;

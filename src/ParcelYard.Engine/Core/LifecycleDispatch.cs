@@ -145,6 +145,9 @@ internal sealed class LifecycleDispatch
         destroyComponents.Add(component);
     }
 
+    /// <summary>Destroys one hierarchy now; the frame lists drop it later, in <see cref="CompactRemovals"/>.</summary>
+    public void DestroyImmediate(GameObject root) => DestroyNow(root);
+
     /// <summary>Destroys every object of a scene now; the frame lists drop them later, in <see cref="CompactRemovals"/>.</summary>
     public void DestroySceneObjectsNow(Scene scene)
     {

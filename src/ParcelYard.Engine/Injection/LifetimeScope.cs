@@ -34,6 +34,7 @@ public abstract class LifetimeScope : Component
     private Autofac.ILifetimeScope? container;
     private CancellationTokenSource? cancellation;
     private object[] entryPoints = [];
+    private ScopeRegistration[] registrations = [];
     private ITickable[] tickables = [];
     private bool ended;
 
@@ -53,6 +54,9 @@ public abstract class LifetimeScope : Component
         resolver ?? throw new InvalidOperationException($"Scope '{Name}' has no container: it is not built yet, failed to build, or ended.");
 
     internal ObjectResolver? Resolver => resolver;
+
+    /// <summary>What the last build registered, in order (the object resolver itself aside); empty before a build.</summary>
+    public IReadOnlyList<ScopeRegistration> Registrations => registrations;
 
     protected abstract void Configure(IContainerBuilder builder);
 
@@ -86,6 +90,7 @@ public abstract class LifetimeScope : Component
             resolver = built.Resolver;
             container = built.Autofac;
             entryPoints = built.EntryPoints;
+            registrations = built.Registrations;
             var ticking = new List<ITickable>();
             foreach (var entryPoint in entryPoints)
             {

@@ -128,7 +128,13 @@ internal sealed class ScopeContainerBuilder : IContainerBuilder
                 }
             }
 
-            return new BuiltScope(resolver, autofac, entryPoints.ToArray());
+            var listed = new ScopeRegistration[prepared.Length];
+            for (var i = 0; i < prepared.Length; i++)
+            {
+                listed[i] = new ScopeRegistration(prepared[i].RuntimeType, KindOf(prepared[i].Registration), prepared[i].Services);
+            }
+
+            return new BuiltScope(resolver, autofac, entryPoints.ToArray(), listed);
         }
         catch
         {
@@ -137,6 +143,14 @@ internal sealed class ScopeContainerBuilder : IContainerBuilder
             throw;
         }
     }
+
+    private static ScopeRegistrationKind KindOf(RegistrationBuilder registration) => registration.Kind switch
+    {
+        _ when registration.IsEntryPoint => ScopeRegistrationKind.EntryPoint,
+        RegistrationKind.Instance => ScopeRegistrationKind.Instance,
+        RegistrationKind.Component or RegistrationKind.ComponentInHierarchy => ScopeRegistrationKind.Component,
+        _ => ScopeRegistrationKind.Class,
+    };
 
     private RegistrationBuilder Add(RegistrationKind kind, Type declared, string description, object? instance = null, bool entryPoint = false)
     {
@@ -299,4 +313,4 @@ internal sealed class ScopeContainerBuilder : IContainerBuilder
     private readonly record struct Prepared(RegistrationBuilder Registration, object? Instance, Type RuntimeType, Type[] Services);
 }
 
-internal sealed record BuiltScope(ObjectResolver Resolver, ILifetimeScope Autofac, object[] EntryPoints);
+internal sealed record BuiltScope(ObjectResolver Resolver, ILifetimeScope Autofac, object[] EntryPoints, ScopeRegistration[] Registrations);

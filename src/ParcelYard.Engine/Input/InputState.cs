@@ -16,6 +16,12 @@ public enum Key
     Right,
     Escape,
     Space,
+    LeftShift,
+    F1,
+    F2,
+    F3,
+    F4,
+    F5,
 }
 
 /// <summary>

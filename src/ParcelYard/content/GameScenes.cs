@@ -21,6 +21,7 @@ public static class GameScenes
     {
         engine.Scenes.Register((int)SceneEnum.BootstrapScene, BootstrapSceneName, _ => BuildBootstrap(debugLog));
         engine.Scenes.Register((int)SceneEnum.GameScene, GameSceneName, GameYard.Build);
+        YardAssets.Register(engine.Assets);
     }
 
     /// <summary>Registers the scenes and loads the bootstrap scene.</summary>
@@ -58,10 +59,15 @@ public static class GameScenes
         var devTools = new GameObject("DevTools");
         devTools.Transform.SetParent(root.Transform);
 
+        // The provider's levels beyond its lists come from the root scope's randomizer, the one given the save store.
+        var randomizer = root.AddComponent<LevelSettingsRandomizer>();
+        settings.GetComponent<LevelSettingsProvider>()!.randomizer = randomizer;
+
         var appState = root.AddComponent<AppStateServiceService>();
         var installer = root.AddComponent<ProjectInstaller>();
         installer.settingsProvider = hub;
         installer.loadingCurtain = curtain;
+        installer.levelSettingsRandomizer = randomizer;
         installer.devTools = devTools;
         installer.appStateServiceService = appState;
         installer.useDebugServices = debugLog;

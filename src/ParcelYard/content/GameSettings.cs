@@ -41,6 +41,7 @@ public static class GameSettings
         settings.AddComponent<PriceSettingsProvider>().gridObjectPriceSettings = new PriceSettings();
         settings.AddComponent<RewardSettingsProvider>().rewardSettings = new List<RewardSetting>();
         settings.AddComponent<CastleSettingsProvider>().cameraSettings = new CameraSettings();
+        settings.AddComponent<LevelSettingsProvider>();
         settings.AddComponent<PlayerSettingsProvider>().With(YardSettings.AuthorPlayer);
         settings.AddComponent<OrderFactorySettingsProvider>().With(YardSettings.AuthorFactories);
         YardRoad.AddSettingsProviders(settings);

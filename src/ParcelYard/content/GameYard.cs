@@ -3,6 +3,7 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Framework;
 using ParcelYard.Production;
+using ParcelYard.Systems;
 
 namespace ParcelYard.Content;
 
@@ -37,6 +38,9 @@ public static class GameYard
         YardTutorial.NameSpeedButton(canvas);
         YardTutorial.BuildOverlay(camera);
         var tutorials = YardTutorial.BuildTriggers(player, creation, road.PackingFactories, road.DeliveringFactories, buildings);
+
+        // The developer's save panel; it switches itself off and only the scope's injection reaches it.
+        new GameObject("SaveTest").AddComponent<SaveTest>();
 
         var context = new GameObject("GameContext");
         var parents = context.AddComponent<ParentsProvider>();

@@ -22,9 +22,11 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
     private readonly IStoppableService _stoppableService;
     private readonly IParentProvider _parentProvider;
     private readonly ICanvas _gameCanvas;
+    private readonly IInputHandler _inputHandler;
     private readonly IGameStateSave _gameStateSave;
     private readonly IAppStateService _appStateService;
     private readonly ISaveService _saveService;
+    private readonly ILevelService _levelService;
     private readonly ITimeService _timeService;
     private readonly IGlobalSettingsProvider _globalSettings;
     private readonly ITutorialService _tutorialService;
@@ -44,10 +46,12 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         StateMachine stateMachine,
         IStoppableService stoppableService,
         IParentProvider parentProvider,
+        IInputHandler inputHandler,
         ICanvas gameCanvas,
         IGameStateSave gameStateSave,
         IAppStateService appStateService,
         ISaveService saveService,
+        ILevelService levelService,
         ITimeService timeService,
         ISettingsProvider settingsProvider,
         ITutorialService tutorialService,
@@ -64,10 +68,12 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         _stateMachine = stateMachine;
         _stoppableService = stoppableService;
         _parentProvider = parentProvider;
+        _inputHandler = inputHandler;
         _gameCanvas = gameCanvas;
         _gameStateSave = gameStateSave;
         _appStateService = appStateService;
         _saveService = saveService;
+        _levelService = levelService;
         _timeService = timeService;
         _tutorialService = tutorialService;
         _currencyService = currencyService;
@@ -87,6 +93,7 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
     {
         await _saveService.Warmup();
         await _stoppableService.Warmup();
+        await _levelService.Warmup();
         await _parentProvider.Warmup();
         await _cameraProvider.Warmup();
         await _gameSoundRegistrar.Warmup();
@@ -94,12 +101,14 @@ public sealed class GameInitializer : IAsyncStartable, IDisposable
         // Restores every building's level and running upgrade before the factory groups read them.
         await _worldUpgradable.Warmup();
         await _gameCanvas.InitViews();
+        await _inputHandler.Warmup();
         _stateMachine.Enter<GameLoopState>();
 
         // After the buildings' warm-up, so the groups switch on what play had switched on.
         await _creationFactories.WarmUp();
         await _packingFactories.WarmUp();
         await _deliveringFactories.WarmUp();
+        _inputHandler.StartHandling();
         await _playerMovement.Warmup();
         if (!_appStateService.IsTutorialFinished)
         {

@@ -14,6 +14,7 @@ public sealed class ProjectInstaller : LifetimeScope
 {
     public SettingsProvider? settingsProvider;
     public LoadingCurtain? loadingCurtain;
+    public LevelSettingsRandomizer? levelSettingsRandomizer;
     public GameObject? devTools;
     public AppStateServiceService? appStateServiceService;
 
@@ -26,8 +27,10 @@ public sealed class ProjectInstaller : LifetimeScope
     {
         builder.RegisterComponent(settingsProvider).AsImplementedInterfaces();
         builder.RegisterComponent(loadingCurtain).AsSelf();
+        builder.RegisterComponent(levelSettingsRandomizer).AsSelf();
         builder.Register<SceneLoader>().As<ILoader>().AsSelf();
         builder.Register<StateMachine>().AsSelf();
+        builder.Register<AssetProvider>().As<IAssetProvider>().AsSelf();
         builder.Register<InputService>().As<IInputService>().AsSelf();
         builder.Register<ServiceInitializer>().As<IServiceInitializer>().AsSelf();
         builder.Register<TimeService>().As<ITimeService>().AsSelf();
@@ -67,6 +70,7 @@ public sealed class ProjectInstaller : LifetimeScope
         builder.Register<CurrencySaveLoadService>().As<ICurrencySave, ICurrencyLoad>().AsSelf();
         builder.Register<GoldGenerationService>().As<IGoldGenerationService>().AsSelf();
         builder.Register<PriceService>().As<IPriceService>().AsSelf();
+        builder.Register<RewardService>().As<IRewardService>().AsSelf();
         builder.Register<CurrencySourceServiceProvider>().As<ICurrencySourceServiceProvider>();
         RegisterCurrencySourceServices(builder);
     }
@@ -123,8 +127,11 @@ public sealed class GameInstaller : LifetimeScope
 
     protected override void Configure(IContainerBuilder builder)
     {
+        builder.Register<PickupService>().As<IPickupService>().AsSelf();
         builder.Register<StoppableEntityService>().As<IStoppableService>().AsSelf();
         builder.Register<PowerUpProvider>().As<IPowerUpProvider>().AsSelf();
+        builder.Register<LevelService>().As<ILevelService>().AsSelf();
+        builder.Register<GoalService>().As<IGoalService>().AsSelf();
         builder.Register<TutorialService>().As<ITutorialService>().AsSelf();
         builder.Register<GameSound>().As<ISceneSoundRegistrar>().AsSelf();
         builder.Register<WorldClickableService>().As<IWorldClickableService>().AsSelf();
@@ -142,6 +149,8 @@ public sealed class GameInstaller : LifetimeScope
         builder.RegisterComponent(diamondGiver).AsSelf();
         builder.RegisterComponent(sceneTutorials).AsSelf();
         builder.Register<PlayerMovement>().As<IMovable>().AsSelf();
+        builder.Register<InputHandler>().As<IInputHandler>().AsSelf();
+        builder.RegisterComponentInHierarchy<SaveTest>();
         builder.RegisterEntryPoint<GameInitializer>();
         builder.RegisterComponent(gameCanvas).As<ICanvas>().AsSelf();
     }

@@ -73,12 +73,17 @@ public class Header : Component, ICallBackRegistrar
 public sealed class GameCanvas : BaseCanvas
 {
     public GameHeaderView? gameHeaderView;
+
+    /// <summary>Held for a screen that wires it; the canvas neither constructs nor registers it.</summary>
+    public GameFooterView? gameFooterView;
     public GamePopupView? popupView;
 
     [Inject]
     public void Construct(
         ICurrencyService currencyService,
         StateMachine stateMachine,
+        ILevelService levelService,
+        IGoalService goalService,
         IGoldGenerationService goldGenerationService,
         IDebugLogger logger,
         ISoundService soundService,
@@ -86,8 +91,8 @@ public sealed class GameCanvas : BaseCanvas
         IWorldClickableService worldclickableService,
         IUpgradeService upgradeService)
     {
-        gameHeaderView?.Construct(currencyService, stateMachine, logger, powerUpProvider);
-        popupView?.Construct(logger, goldGenerationService, currencyService, powerUpProvider, upgradeService, worldclickableService, soundService);
+        gameHeaderView?.Construct(currencyService, stateMachine, logger, levelService, goalService, powerUpProvider);
+        popupView?.Construct(logger, goldGenerationService, goalService, levelService, currencyService, powerUpProvider, upgradeService, worldclickableService, soundService);
     }
 
     public override async Task InitViews()
@@ -114,7 +119,8 @@ public sealed class GameHeaderView : Header
     public PowerUpPanelView? speedPowerUpView;
     public PowerUpPanelView? capacityPowerUpView;
 
-    public void Construct(ICurrencyService currencyService, StateMachine stateMachine, IDebugLogger logger, IPowerUpProvider powerUpProvider)
+    /// <summary>The state machine and the level and goal services are accepted for the panels a later header shows.</summary>
+    public void Construct(ICurrencyService currencyService, StateMachine stateMachine, IDebugLogger logger, ILevelService levelService, IGoalService goalService, IPowerUpProvider powerUpProvider)
     {
         base.Construct(logger);
         currencyPanelView?.Construct(currencyService, logger);

@@ -158,6 +158,8 @@ public sealed class GamePopupView : PopupView
     public void Construct(
         IDebugLogger logger,
         IGoldGenerationService goldGenerationService,
+        IGoalService goalService,
+        ILevelService levelService,
         ICurrencyService currencyService,
         IPowerUpProvider powerUpProvider,
         IUpgradeService upgradeService,

@@ -22,6 +22,10 @@ public sealed class PriceService : IPriceService, IDisposable
     private readonly ReactiveProperty<float> _currentPrice;
     private PriceSettings? _currentPriceSetting;
 
+    // Without a settings record the price uses the record's own defaults; the provider is not asked again (and
+    // does not warn again) for every rise.
+    private bool _settingsMissing;
+
     public PriceService(ISettingsProvider settingsProvider)
     {
         _priceSettingsProvider = settingsProvider.GetSettings<IPriceSettingsProvider>();
@@ -31,9 +35,15 @@ public sealed class PriceService : IPriceService, IDisposable
 
     public float IncreasePrice()
     {
-        _currentPriceSetting ??= _priceSettingsProvider.GetPriceSettingsForGridObject();
+        if (_currentPriceSetting is null && !_settingsMissing)
+        {
+            _currentPriceSetting = _priceSettingsProvider.GetPriceSettingsForGridObject();
+            _settingsMissing = _currentPriceSetting is null;
+        }
+
+        var settings = _currentPriceSetting ?? FallbackSettings;
         var p = _currentPrice.Value;
-        var n = p * (_currentPriceSetting?.defaultMergeObjectPriceMultiplier ?? 1f);
+        var n = p * settings.defaultMergeObjectPriceMultiplier;
         var next = p - n < 1f ? n + 1f : n;
         _currentPrice.Value = next;
         return next;
@@ -53,11 +63,11 @@ public sealed class PriceService : IPriceService, IDisposable
     public void SetDefaultPrice()
     {
         var settings = _priceSettingsProvider.GetPriceSettingsForGridObject();
-        if (settings is not null)
-        {
-            _currentPrice.Value = settings.defaultMergeObjectPrice;
-        }
+        _settingsMissing = settings is null;
+        _currentPrice.Value = (settings ?? FallbackSettings).defaultMergeObjectPrice;
     }
+
+    private static readonly PriceSettings FallbackSettings = new();
 
     public void Dispose() => _currentPrice.Dispose();
 }

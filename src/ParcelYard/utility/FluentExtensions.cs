@@ -15,11 +15,12 @@ public static class DoExtension
         return self;
     }
 
-    public static Task<T> Do<T>(this T self, Func<T, Task> action) => self.Do(action, true);
+    public static Task<T> Do<T>(this T self, Func<T, Task>? action) => self.Do(action, true);
 
-    public static async Task<T> Do<T>(this T self, Func<T, Task> action, bool when)
+    /// <summary>Like the synchronous form, no action means nothing to run.</summary>
+    public static async Task<T> Do<T>(this T self, Func<T, Task>? action, bool when)
     {
-        if (when)
+        if (action is not null && when)
         {
             await action(self);
         }

@@ -92,6 +92,7 @@ public sealed class ScopeTests
             var installer = root.AddComponent<ProjectInstaller>();
             installer.settingsProvider = hub;
             installer.loadingCurtain = LoadingCurtains.Build(root.Transform);
+            installer.levelSettingsRandomizer = root.AddComponent<LevelSettingsRandomizer>();
             host.Engine.EndBuild();
             return installer;
         });

@@ -161,7 +161,7 @@ public sealed class ScreensWorld : IDisposable
         upgrades ??= new UpgradeService(world.Currency, log, new FakeCurrencySave());
 
         // The state machine is accepted and not used by the header.
-        world.Run(() => canvas.Construct(world.Currency, null!, gold, log, world.Sound, powerUps, clickables, upgrades));
+        world.Run(() => canvas.Construct(world.Currency, null!, new LevelService(), new GoalService(new Levels.LevelsHub(), log, world.Currency), gold, log, world.Sound, powerUps, clickables, upgrades));
     }
 
     public void Run(Action action) => World.Run(action);

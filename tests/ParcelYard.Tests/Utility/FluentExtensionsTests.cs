@@ -94,11 +94,13 @@ public sealed class FluentExtensionsTests
     }
 
     [Fact]
-    public async Task Async_do_without_an_action_fails_the_task_not_the_call()
+    public async Task Async_do_without_an_action_passes_the_value_on_like_the_synchronous_one()
     {
-        var task = 5.0.Do((Func<double, Task>)null!, true);
+        var task = 5.0.Do((Func<double, Task>?)null, true);
 
-        await Assert.ThrowsAsync<NullReferenceException>(() => task);
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(5.0, await task);
+        Assert.Equal(5.0, await 5.0.Do((Func<double, Task>?)null));
     }
 
     [Fact]
