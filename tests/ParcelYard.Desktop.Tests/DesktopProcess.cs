@@ -23,6 +23,13 @@ public sealed record Launch
 
     /// <summary>Called on the reader's thread for every line of standard output.</summary>
     public Action<string, Process>? OnStdoutLine { get; init; }
+
+    /// <summary>
+    /// False (the default) runs as a player who has seen every tutorial page: a <c>--save-dir</c> whose save says
+    /// nothing of the tutorial gets the finished flag and the pages' marks, so no page dims the yard or takes the taps.
+    /// True leaves the save as it is.
+    /// </summary>
+    public bool FirstLaunch { get; init; }
 }
 
 /// <summary>Runs the built ParcelYard.Desktop.dll (copied beside the tests) in a child process.</summary>
@@ -35,6 +42,11 @@ public static partial class DesktopProcess
     public static Result Run(string[] args, Launch? launch = null)
     {
         launch ??= Launch.Windowed;
+        if (!launch.FirstLaunch && launch.Display)
+        {
+            MarkTutorialFinished(args);
+        }
+
         var program = Path.Combine(AppContext.BaseDirectory, "ParcelYard.Desktop.dll");
         Assert.True(File.Exists(program), "the desktop program is not beside the tests: " + program);
         if (!launch.Display)
@@ -45,6 +57,42 @@ public static partial class DesktopProcess
         using var slot = WindowSlots.Enter(FrameCount(args));
         using var display = VirtualDisplay.Start();
         return RunOn(display.Name, program, args, launch);
+    }
+
+    private static void MarkTutorialFinished(string[] args)
+    {
+        var at = Array.IndexOf(args, "--save-dir");
+        if (at < 0 || at + 1 >= args.Length || args[at + 1].IndexOf('\0') >= 0)
+        {
+            return;
+        }
+
+        var folder = args[at + 1];
+        try
+        {
+            // A folder the program is meant to refuse (a file, or under one) is left for it to refuse.
+            if (File.Exists(folder))
+            {
+                return;
+            }
+
+            Directory.CreateDirectory(folder);
+            var store = new ParcelYard.Engine.Storage.KeyValueStore(folder, _ => { });
+            if (store.HasKey(ParcelYard.Systems.SaveLoadKeys.IS_TUTORIAL_FINISHED))
+            {
+                return;
+            }
+
+            store.Save(ParcelYard.Systems.SaveLoadKeys.IS_TUTORIAL_FINISHED, true);
+            store.Save(ParcelYard.Systems.SaveLoadKeys.TUTORIAL_STEP_KEY, 8);
+            foreach (var step in new[] { 5, 6, 999 })
+            {
+                store.Save(ParcelYard.Systems.SaveLoadKeys.TUTORIAL_STEP_SHOWN + "_" + step, 1);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+        }
     }
 
     /// <summary>Sends a signal to the program (started without a wrapper that forks, so its id is the game's).</summary>

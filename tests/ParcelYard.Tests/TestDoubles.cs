@@ -50,7 +50,9 @@ public sealed class RecordingTutorial : ITutorialService
     {
     }
 
-    public void Next(string stepName, bool advanceStep = true) => Steps.Add((stepName, advanceStep));
+    public void Next(string tutorialText, bool increaseStep) => Steps.Add((tutorialText, increaseStep));
+
+    public void Next() => Steps.Add((string.Empty, true));
 }
 
 /// <summary>The one bound on a blocking wait in a test: long enough for a loaded machine, short of a hung run.</summary>

@@ -8,6 +8,15 @@ public static class MathUtil
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
     public const float Epsilon = 1e-6f;
+    public const float Pi = MathF.PI;
+    public const float TwoPi = 2f * MathF.PI;
+    public const float HalfPi = 0.5f * MathF.PI;
+    public const float QuaterPi = 0.25f * MathF.PI;
+    public const float SixthPi = MathF.PI / 6f;
+    public const float Sqrt2 = 1.4142135f;
+    public const float Sqrt2Inv = 0.70710677f;
+    public const float Sqrt3 = 1.7320508f;
+    public const float Sqrt3Inv = 0.57735026f;
 
     /// <summary>Cosine of the pitch below which <see cref="ToEuler"/> treats a rotation as looking straight up or down.</summary>
     private const float GimbalCos = 1e-6f;

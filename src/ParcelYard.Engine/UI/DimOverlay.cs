@@ -14,6 +14,12 @@ public sealed class DimOverlay : Graphic
         Color = new Color(0f, 0f, 0f, 0.6f);
     }
 
+    /// <summary>
+    /// When set, the hole follows this rect every time it is drawn or hit: its centre, size (with scale) and rotation,
+    /// measured in the overlay's local units (synced each LateUpdate). Set it to a sibling under the same parent as the overlay.
+    /// </summary>
+    public RectTransform? CutoutSource { get; set; }
+
     public Vector2 CutoutCenter { get; set; }
 
     /// <summary>Full width and height of the hole before padding; a zero side means no hole.</summary>
@@ -27,10 +33,35 @@ public sealed class DimOverlay : Graphic
 
     public bool HasCutout => CutoutSize.X > 0f && CutoutSize.Y > 0f;
 
+    /// <summary>Copies the <see cref="CutoutSource"/>'s place into the hole (nothing without a live source).</summary>
+    public void SyncCutout()
+    {
+        if (CutoutSource is not { IsAlive: true } source)
+        {
+            return;
+        }
+
+        if (!source.GameObject.ActiveInHierarchy)
+        {
+            CutoutSize = Vector2.Zero;
+            return;
+        }
+
+        var rect = source.Rect;
+        var canvasCentre = source.LocalToCanvasPoint(rect.Center);
+        CutoutCenter = RectTransform.CanvasToLocalPoint(canvasCentre);
+        var scale = source.LocalScale;
+        CutoutSize = new Vector2(MathF.Abs(rect.Width * scale.X), MathF.Abs(rect.Height * scale.Y));
+        CutoutRotation = source.Rotation - RectTransform.Rotation;
+    }
+
     /// <summary>Half the hole's size, padding included.</summary>
     public Vector2 CutoutHalfExtents => HasCutout
         ? new Vector2(MathF.Max(0f, (CutoutSize.X * 0.5f) + CutoutPadding), MathF.Max(0f, (CutoutSize.Y * 0.5f) + CutoutPadding))
         : Vector2.Zero;
+
+    // After the source has moved this frame, before input and drawing look at the hole.
+    protected internal override void LateUpdate() => SyncCutout();
 
     /// <summary>True when a local point falls inside the hole.</summary>
     public bool IsInCutout(Vector2 localPoint)

@@ -34,6 +34,10 @@ public static class GameYard
         var road = YardRoad.Build(YardTags.Player);
         var canvas = YardRoad.BuildGameCanvas();
         var buildings = YardUpgrades.Build(creation, road.PackingFactories, road.DeliveringFactories, YardTags.Player);
+        YardTutorial.MarkJoystick(joystick);
+        YardTutorial.NameSpeedButton(canvas);
+        YardTutorial.BuildOverlay(camera);
+        var tutorials = YardTutorial.BuildTriggers(player, creation, road.PackingFactories, road.DeliveringFactories, buildings);
 
         // The developer's save panel; it switches itself off and only the scope's injection reaches it.
         new GameObject("SaveTest").AddComponent<SaveTest>();
@@ -55,6 +59,7 @@ public static class GameYard
         installer.moneyGiver = road.MoneyGiver;
         installer.diamondGiver = road.DiamondGiver;
         installer.worldUpgradeablesProvider = buildings;
+        installer.sceneTutorials = tutorials;
     }
 
     /// <summary>The main camera, high behind the player and following it.</summary>
@@ -65,6 +70,9 @@ public static class GameYard
         go.Transform.Rotation = MathUtil.Euler(YardLayout.CameraPitch, 0f, 0f);
         var camera = go.AddComponent<Camera>();
         var follow = go.AddComponent<FollowCamera>();
+
+        // The brain hands the camera to a tutorial page's virtual camera and back, blending both ways.
+        go.AddComponent<CameraBrain>().DefaultBlend = YardTutorial.CameraBlendSeconds;
         follow.Target = player;
         follow.Offset = YardLayout.CameraOffset;
         follow.Pitch = YardLayout.CameraPitch;

@@ -123,6 +123,7 @@ public sealed class GameInstaller : LifetimeScope
     public MoneyGiver? moneyGiver;
     public DiamondGiver? diamondGiver;
     public WorldUpgradeablesProvider? worldUpgradeablesProvider;
+    public SceneTutorials? sceneTutorials;
 
     protected override void Configure(IContainerBuilder builder)
     {
@@ -131,7 +132,7 @@ public sealed class GameInstaller : LifetimeScope
         builder.Register<PowerUpProvider>().As<IPowerUpProvider>().AsSelf();
         builder.Register<LevelService>().As<ILevelService>().AsSelf();
         builder.Register<GoalService>().As<IGoalService>().AsSelf();
-        builder.Register<PendingTutorialService>().As<ITutorialService>().AsSelf();
+        builder.Register<TutorialService>().As<ITutorialService>().AsSelf();
         builder.Register<GameSound>().As<ISceneSoundRegistrar>().AsSelf();
         builder.Register<WorldClickableService>().As<IWorldClickableService>().AsSelf();
         builder.Register<UpgradeService>().As<IUpgradeService>().AsSelf();
@@ -146,6 +147,7 @@ public sealed class GameInstaller : LifetimeScope
         builder.RegisterComponent(moneyGiver).AsSelf();
         builder.RegisterComponent(trashBin).AsSelf();
         builder.RegisterComponent(diamondGiver).AsSelf();
+        builder.RegisterComponent(sceneTutorials).AsSelf();
         builder.Register<PlayerMovement>().As<IMovable>().AsSelf();
         builder.Register<InputHandler>().As<IInputHandler>().AsSelf();
         builder.RegisterComponentInHierarchy<SaveTest>();

@@ -123,7 +123,7 @@ public sealed class YardUpgradeTests
     [Fact]
     public void A_steady_frame_of_the_busy_yard_with_an_upgrade_running_allocates_nothing()
     {
-        using var run = new YardRun();
+        using var run = new YardRun(tutorialFinished: true);
         var drive = run.Driver;
         drive.DriveIntoBusyYard();
         var depot = Building(run.Game, YardUpgrades.DepotName);

@@ -14,7 +14,7 @@ public sealed class BusyYardTests
     [Fact]
     public void A_steady_frame_of_the_busy_yard_allocates_nothing()
     {
-        using var run = new YardRun();
+        using var run = new YardRun(tutorialFinished: true);
         var drive = run.Driver;
         drive.DriveIntoBusyYard();
 

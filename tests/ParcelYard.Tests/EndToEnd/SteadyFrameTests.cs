@@ -19,7 +19,7 @@ public sealed class SteadyFrameTests
     [InlineData(Doing.StandingFullInABay)]
     public void A_steady_frame_allocates_nothing(Doing doing)
     {
-        using var run = new YardRun();
+        using var run = new YardRun(tutorialFinished: true);
         run.Host.Run(() =>
         {
             for (var i = 1; i < run.Creation.factories.Length; i++)

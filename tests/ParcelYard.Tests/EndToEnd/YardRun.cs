@@ -11,9 +11,10 @@ internal sealed class YardRun : IDisposable
 {
     private YardDriver? driver;
 
-    public YardRun()
+    /// <param name="tutorialFinished">Skips the first-launch tutorial (its dim would take taps and move the camera).</param>
+    public YardRun(bool tutorialFinished = false)
     {
-        Game = new GameBoot(beforeBoot: engine => engine.Audio = new RecordingSoundPlayer(engine));
+        Game = new GameBoot(beforeBoot: engine => engine.Audio = new RecordingSoundPlayer(engine), tutorialFinished: tutorialFinished);
         Game.RunToGameLoop();
         Player = Game.Find<PlayerView>();
         Creation = Game.Find<CreationFactories>();

@@ -11,7 +11,8 @@ namespace ParcelYard.Tests.Framework;
 public sealed class GameBoot : IDisposable
 {
     /// <param name="beforeBoot">Runs on the engine before the first scene loads (to install a recording sound player, say).</param>
-    public GameBoot(string? saveFolder = null, DateTimeOffset? clockStart = null, Action<GameEngine>? beforeBoot = null, bool debugLog = false)
+    /// <param name="tutorialFinished">Launches as a player who has seen every tutorial page, so none dims the yard.</param>
+    public GameBoot(string? saveFolder = null, DateTimeOffset? clockStart = null, Action<GameEngine>? beforeBoot = null, bool debugLog = false, bool tutorialFinished = false)
     {
         Host = new HeadlessHost(saveFolder, clockStart);
         if (saveFolder is not null)
@@ -19,11 +20,28 @@ public sealed class GameBoot : IDisposable
             Host.KeepSaveFolder = true;
         }
 
+        if (tutorialFinished)
+        {
+            MarkTutorialSeen(Host.SaveFolder);
+        }
+
         beforeBoot?.Invoke(Host.Engine);
         GameScenes.Boot(Host.Engine, debugLog);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Writes what a player who has seen every page leaves: the finished flag, a step past the table, the hints' marks.</summary>
+    public static void MarkTutorialSeen(string folder)
+    {
+        var store = new ParcelYard.Engine.Storage.KeyValueStore(folder, _ => { });
+        store.Save(SaveLoadKeys.IS_TUTORIAL_FINISHED, true);
+        store.Save(SaveLoadKeys.TUTORIAL_STEP_KEY, 8);
+        foreach (var step in new[] { 5, 6, 999 })
+        {
+            store.Save(SaveLoadKeys.TUTORIAL_STEP_SHOWN + "_" + step, 1);
+        }
+    }
 
     public GameEngine Engine => Host.Engine;
 

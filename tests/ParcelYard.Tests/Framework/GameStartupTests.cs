@@ -43,7 +43,8 @@ internal sealed class StartupWatch : IDisposable
 
             var scope = GameObject.FindObjectOfType<GameInstaller>()!.Container;
             scope.Resolve<IStoppableService>().Register(new StoppableProbe(Journal));
-            Tutorial = scope.Resolve<PendingTutorialService>();
+            Tutorial = new IntroCounter();
+            TutorialEvents.OnTutorialLoaded += Tutorial.OnLoaded;
             scope.Resolve<StateMachine>().OnStateChange += state =>
             {
                 Journal.Add("state " + (state?.GetType().Name ?? "null"));
@@ -59,11 +60,25 @@ internal sealed class StartupWatch : IDisposable
 
     public List<string> Journal { get; } = new();
 
-    public PendingTutorialService? Tutorial { get; private set; }
+    public IntroCounter? Tutorial { get; private set; }
 
     public double LoopEnteredAt { get; private set; }
 
     public void Dispose() => Game.Dispose();
+}
+
+/// <summary>Counts the intro pages the scene's loader announces: each start of the tutorial shows one.</summary>
+internal sealed class IntroCounter
+{
+    public int StartRequests { get; private set; }
+
+    public void OnLoaded()
+    {
+        if (TutorialLoader.instance?.loadedTutorialName == TutorialTexts.INTRO)
+        {
+            StartRequests++;
+        }
+    }
 }
 
 public sealed class GameStartupTests

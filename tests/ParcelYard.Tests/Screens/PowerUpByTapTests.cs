@@ -14,7 +14,7 @@ public sealed class PowerUpByTapTests
     [Fact]
     public void Five_diamonds_buy_a_speed_boost_by_taps_the_player_walks_twice_as_fast_and_the_fill_drains_over_thirty_seconds()
     {
-        using var run = new YardRun();
+        using var run = new YardRun(tutorialFinished: true);
         WaitForTheCurtain(run);
         var canvas = run.Game.Find<GameCanvas>();
         var speedButton = canvas.gameHeaderView!.speedPowerUpView!;
@@ -78,7 +78,7 @@ public sealed class PowerUpByTapTests
     [InlineData(Open.UpgradePopup)]
     public void A_steady_frame_with_a_popup_open_and_a_fill_draining_allocates_nothing(Open open)
     {
-        using var run = new YardRun();
+        using var run = new YardRun(tutorialFinished: true);
         WaitForTheCurtain(run);
         var canvas = run.Game.Find<GameCanvas>();
         var header = canvas.gameHeaderView!;

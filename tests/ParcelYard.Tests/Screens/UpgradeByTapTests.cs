@@ -14,7 +14,7 @@ public sealed class UpgradeByTapTests
     [Fact]
     public void Short_of_money_the_upgrade_shakes_and_warns_then_two_bills_later_it_is_paid_and_counts_down_over_the_building()
     {
-        using var run = new YardRun();
+        using var run = new YardRun(tutorialFinished: true);
         PowerUpByTapTests.WaitForTheCurtain(run);
         var drive = run.Driver;
         var group = run.Game.Find<GameCanvas>().popupView!;

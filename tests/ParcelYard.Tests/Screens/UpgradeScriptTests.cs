@@ -23,7 +23,7 @@ public sealed class UpgradeScriptTests
     [Fact]
     public void The_committed_upgrade_script_is_what_the_walk_and_taps_record_and_they_open_the_popup_then_the_warning()
     {
-        using var game = new GameBoot();
+        using var game = new GameBoot(tutorialFinished: true);
         game.Engine.ScreenWidth = 1280;
         game.Engine.ScreenHeight = 720;
         var recorder = new AxesRecorder(game.Engine);
