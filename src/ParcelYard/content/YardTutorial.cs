@@ -83,6 +83,10 @@ public static class YardTutorial
         controller.hiddenBtnRt = hiddenImage.RectTransform;
         controller.mask = mask;
         controller.bg = dim;
+        var hold = new GameObject("TutorialPlayerHold");
+        hold.Transform.SetParent(root.Transform);
+        controller.playerHold = hold.AddComponent<MoveBlocker>();
+        hold.SetActive(false);
         controller.tutoBGColor = LaterStepDim;
         controller.offsetVector = new Vector3(YardLayout.CameraOffset.X, 0f, YardLayout.CameraOffset.Z);
         controller.popupMoveSettings = new Springs { halfLife = 0.12f };

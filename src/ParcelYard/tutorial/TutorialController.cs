@@ -43,6 +43,9 @@ public sealed class TutorialController : Component
     public float maskScale = 1.2f;
     public Color initBGColor;
     public Graphic? bg;
+
+    /// <summary>Switched on while a page points at anything but the joystick, so no key or drag walks the player away.</summary>
+    public MoveBlocker? playerHold;
     public bool retried;
     public float size1Duration = 0.2f;
     public Color tutoBGColor = new(0f, 0f, 0f, 0.6f);
@@ -169,6 +172,7 @@ public sealed class TutorialController : Component
         popup?.SetStep(step);
         var now = Now;
         currentTarget = string.IsNullOrEmpty(step.target_obj) ? null : GameObject.Find(step.target_obj);
+        HoldPlayer(currentTarget?.GetComponentInParent<Joystick>() is null);
         var changed = !ReferenceEquals(currentTarget, lastFocusedObject);
         if (currentTarget is not null)
         {
@@ -238,6 +242,7 @@ public sealed class TutorialController : Component
     public void HideTutorial()
     {
         CancelRetry();
+        HoldPlayer(false);
         popup?.OnClickNext.RemoveAllListeners();
         tutorialState = State.FadIngOut;
         _fadeOutStarted = Now;
@@ -391,6 +396,14 @@ public sealed class TutorialController : Component
             var c = currentBgColor;
             var v = bgColorSettings.UpdateSpring(ref bgColorSpring, new Vector4(c.R, c.G, c.B, c.A));
             bg.Color = new Color(v.X, v.Y, v.Z, v.W);
+        }
+    }
+
+    private void HoldPlayer(bool hold)
+    {
+        if (playerHold is { IsAlive: true } blocker && blocker.GameObject.ActiveSelf != hold)
+        {
+            blocker.GameObject.SetActive(hold);
         }
     }
 

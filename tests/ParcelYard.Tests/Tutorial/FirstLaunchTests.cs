@@ -59,6 +59,31 @@ public sealed class FirstLaunchTests
             Game.Host.StepSeconds(0.15f);
         }
 
+        /// <summary>
+        /// While the driver walks, taps Next a moment after each step shows, as a player reading on would: a page holds
+        /// the player still until it is read.
+        /// </summary>
+        public void ReadPagesOnTheWay()
+        {
+            var shown = 0;
+            Driver.EachFrame = () =>
+            {
+                var next = Game.Host.Run(() => State == TutorialController.State.Playing && Controller.popup!.nextBtn!.GameObject.ActiveInHierarchy);
+                shown = next ? shown + 1 : 0;
+                if (shown >= 20)
+                {
+                    shown = 0;
+                    Game.Host.Tap(NextAt());
+                }
+            };
+        }
+
+        private Vector2 NextAt() => Game.Host.Run(() =>
+        {
+            var next = Controller.popup!.nextBtn!.GameObject.GetComponent<RectTransform>()!;
+            return RectTransformUtility.CanvasToWindowPoint(next.Canvas!, next.CanvasRect.Center);
+        });
+
         /// <summary>Ends the page showing with Next, step by step.</summary>
         public void FinishPage()
         {
@@ -117,6 +142,7 @@ public sealed class FirstLaunchTests
             // The last step's Next fades the overlay out; then the player walks and each stage brings its page.
             run.FinishPage();
             Assert.False(host.Run(() => GameObject.Find("TutorialDim") is not null));
+            run.ReadPagesOnTheWay();
             run.Driver.FillUpAtCreation();
             Assert.Equal(TutorialTexts.CARRYING_ORDER, run.Pages[^1]);
             Assert.Equal(3, run.Step);
@@ -130,6 +156,7 @@ public sealed class FirstLaunchTests
             run.Game.Host.StepSeconds(3f);
             Assert.Empty(run.Pages);
             Assert.Equal(3, run.Step);
+            run.ReadPagesOnTheWay();
             run.Driver.FillUpAtCreation();
             run.Driver.DropAtPacking();
             run.Driver.PickUpPacked(2);
@@ -176,6 +203,39 @@ public sealed class FirstLaunchTests
             Assert.Equal(4, run.Pages.Count);
             Assert.Empty(run.Game.Host.Log.Messages(LogLevel.Error));
         }
+    }
+
+    /// <summary>
+    /// The player cannot walk away from a page except through a highlighted joystick: the keys steer the same joystick,
+    /// so they walk while the joystick is the target and do nothing while the page points elsewhere.
+    /// </summary>
+    [Fact]
+    public void The_keys_walk_the_player_only_while_the_page_points_at_the_joystick()
+    {
+        using var folder = new SaveFolder();
+        using var run = new Launch(folder.Path);
+        var host = run.Game.Host;
+        host.StepSeconds(2.5f);
+        Assert.Equal(YardTutorial.JoystickTargetName, run.Target);
+
+        float Walked()
+        {
+            var before = run.Driver.PlayerPosition;
+            host.Run(() => host.Engine.Input.SetKey(ParcelYard.Engine.Input.Key.D, true));
+            host.StepSeconds(0.5f);
+            host.Run(() => host.Engine.Input.SetKey(ParcelYard.Engine.Input.Key.D, false));
+            host.StepSeconds(0.1f);
+            return Vector3.Distance(before, run.Driver.PlayerPosition);
+        }
+
+        Assert.True(Walked() > 0.5f, "the keys should steer while the joystick is highlighted");
+
+        run.TapNext();
+        Assert.Equal("CreationFactory_0", run.Target);
+        Assert.True(Walked() < 0.01f, "the keys walked the player away from a page on a factory");
+
+        run.FinishPage();
+        Assert.True(Walked() > 0.5f, "the keys should steer again once the page is gone");
     }
 
     [Fact]
