@@ -25,6 +25,7 @@ public class BusyYardBenchmarks
     public void Setup()
     {
         host = new HeadlessHost(screenWidth: 1280, screenHeight: 720);
+        ParcelYard.Testing.SeenTutorial.Mark(host.SaveFolder);
         GameScenes.Boot(host.Engine);
         host.StepUntil(InGameLoop, limit: 1200);
         driver = new YardDriver(host);

@@ -17,6 +17,7 @@ public class GameFrameBenchmarks
     public void Setup()
     {
         host = new HeadlessHost();
+        ParcelYard.Testing.SeenTutorial.Mark(host.SaveFolder);
         GameScenes.Boot(host.Engine);
         var loading = host.StepUntil(InGameLoop, limit: 1200);
 

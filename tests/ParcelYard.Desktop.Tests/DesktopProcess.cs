@@ -71,29 +71,18 @@ public static partial class DesktopProcess
         try
         {
             // A folder the program is meant to refuse (a file, or under one) is left for it to refuse.
-            if (File.Exists(folder))
+            if (!File.Exists(folder))
             {
-                return;
-            }
-
-            Directory.CreateDirectory(folder);
-            var store = new ParcelYard.Engine.Storage.KeyValueStore(folder, _ => { });
-            if (store.HasKey(ParcelYard.Systems.SaveLoadKeys.IS_TUTORIAL_FINISHED))
-            {
-                return;
-            }
-
-            store.Save(ParcelYard.Systems.SaveLoadKeys.IS_TUTORIAL_FINISHED, true);
-            store.Save(ParcelYard.Systems.SaveLoadKeys.TUTORIAL_STEP_KEY, 8);
-            foreach (var step in new[] { 5, 6, 999 })
-            {
-                store.Save(ParcelYard.Systems.SaveLoadKeys.TUTORIAL_STEP_SHOWN + "_" + step, 1);
+                MarkTutorialFinished(folder);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
         }
     }
+
+    /// <summary>Saves into <paramref name="folder"/> a player who has seen every tutorial page (see <see cref="ParcelYard.Testing.SeenTutorial"/>).</summary>
+    public static void MarkTutorialFinished(string folder) => ParcelYard.Testing.SeenTutorial.Mark(folder);
 
     /// <summary>Sends a signal to the program (started without a wrapper that forks, so its id is the game's).</summary>
     public static void Signal(Process program, int signal)

@@ -307,6 +307,8 @@ public class BusyYardBatchingTests
         var saves = Path.Combine(Path.GetTempPath(), "parcelyard-batching-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // As the window run that recorded the script: no tutorial page holds the player.
+            DesktopProcess.MarkTutorialFinished(saves);
             using var host = new HeadlessHost(saveFolder: saves, screenWidth: 1280, screenHeight: 720);
             Assert.True(JoystickScript.TryLoad(MidGameRunFixture.Script, out var script, out var error), error);
             Boot.Start(host.Engine, demo: false);

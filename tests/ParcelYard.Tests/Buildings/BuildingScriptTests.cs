@@ -24,7 +24,7 @@ public sealed class BuildingScriptTests
     [InlineData(FrontScript, false)]
     public void The_script_ends_with_the_player_on_the_workshops_pad_or_in_front_of_it(string script, bool onPad)
     {
-        using var game = new GameBoot();
+        using var game = new GameBoot(tutorialFinished: true);
         game.Engine.ScreenWidth = 1280;
         game.Engine.ScreenHeight = 720;
         var segments = Parse(File.ReadAllLines(Path.Combine(RepositoryRoot(), script)));

@@ -267,7 +267,7 @@ public sealed class YardUpgradeTests
     [Fact]
     public void The_game_scope_serves_the_buildings_registries_and_payment_and_the_yard_has_three_named_buildings()
     {
-        using var game = new GameBoot();
+        using var game = new GameBoot(tutorialFinished: true);
         game.RunToGameLoop();
         var provider = game.ResolveInGame<IWorldUpgradeablesProvider>();
         Assert.Same(provider, game.ResolveInGame<WorldUpgradeablesProvider>());

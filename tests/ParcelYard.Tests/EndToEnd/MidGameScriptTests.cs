@@ -20,7 +20,7 @@ public sealed class MidGameScriptTests
     public void The_committed_mid_game_script_is_what_the_drive_into_a_busy_yard_records()
     {
         // The window's size, so anything laid out on the screen matches the replay.
-        using var game = new GameBoot();
+        using var game = new GameBoot(tutorialFinished: true);
         game.Engine.ScreenWidth = 1280;
         game.Engine.ScreenHeight = 720;
         var recorder = new AxesRecorder(game.Engine);

@@ -11,8 +11,8 @@ internal sealed class YardRun : IDisposable
 {
     private YardDriver? driver;
 
-    /// <param name="tutorialFinished">Skips the first-launch tutorial (its dim would take taps and move the camera).</param>
-    public YardRun(bool tutorialFinished = false)
+    /// <param name="tutorialFinished">Skips the first-launch tutorial, whose pages dim the yard, take taps, move the camera and hold the player; on unless a test is about the tutorial.</param>
+    public YardRun(bool tutorialFinished = true)
     {
         Game = new GameBoot(beforeBoot: engine => engine.Audio = new RecordingSoundPlayer(engine), tutorialFinished: tutorialFinished);
         Game.RunToGameLoop();

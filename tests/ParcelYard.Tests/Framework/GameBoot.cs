@@ -32,16 +32,7 @@ public sealed class GameBoot : IDisposable
     public HeadlessHost Host { get; }
 
     /// <summary>Writes what a player who has seen every page leaves: the finished flag, a step past the table, the hints' marks.</summary>
-    public static void MarkTutorialSeen(string folder)
-    {
-        var store = new ParcelYard.Engine.Storage.KeyValueStore(folder, _ => { });
-        store.Save(SaveLoadKeys.IS_TUTORIAL_FINISHED, true);
-        store.Save(SaveLoadKeys.TUTORIAL_STEP_KEY, 8);
-        foreach (var step in new[] { 5, 6, 999 })
-        {
-            store.Save(SaveLoadKeys.TUTORIAL_STEP_SHOWN + "_" + step, 1);
-        }
-    }
+    public static void MarkTutorialSeen(string folder) => ParcelYard.Testing.SeenTutorial.Mark(folder);
 
     public GameEngine Engine => Host.Engine;
 
