@@ -204,7 +204,7 @@ public sealed class GamePopupView : PopupView
 
         if (outOfResourcePopupView is not null)
         {
-            outOfResourcePopupView.OnHideStart += HideBackgroundImage;
+            outOfResourcePopupView.OnHideStart += OnWarningHideStart;
         }
     }
 
@@ -222,7 +222,7 @@ public sealed class GamePopupView : PopupView
 
         if (outOfResourcePopupView is not null)
         {
-            outOfResourcePopupView.OnHideStart -= HideBackgroundImage;
+            outOfResourcePopupView.OnHideStart -= OnWarningHideStart;
         }
 
         if (offlineEarningsPopupView is not null)
@@ -258,6 +258,17 @@ public sealed class GamePopupView : PopupView
     }
 
     public void OnUpgradePopupShown() => ShowBackgroundImage();
+
+    /// <summary>The warning opens over the upgrade popup; closing it leaves that popup's dim up while the popup stays.</summary>
+    public void OnWarningHideStart()
+    {
+        if (upgradePopupView is { IsOpen: true })
+        {
+            return;
+        }
+
+        HideBackgroundImage();
+    }
 
     public void OnLevelChange() => Show(PopupType.WinScreenPopup);
 

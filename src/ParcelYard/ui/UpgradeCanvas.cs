@@ -77,7 +77,15 @@ public sealed class UpgradeCanvas : Component
 
         if (upgradeButtonClick is not null)
         {
-            _initialY = upgradeButtonClick.Transform.LocalPosition.Y;
+            var t = upgradeButtonClick.Transform;
+            _initialY = t.LocalPosition.Y;
+
+            // A button authored invisible waits at its sunk height, so the first entry floats it up like every later one.
+            if (ButtonAlpha <= 0.01f)
+            {
+                var p = t.LocalPosition;
+                t.LocalPosition = new Vector3(p.X, _initialY - buttonFloatDistance, p.Z);
+            }
         }
     }
 

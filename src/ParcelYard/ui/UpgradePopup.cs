@@ -45,6 +45,9 @@ public sealed class UpgradePopupView : Component, IPopup
     /// <summary>The building last tapped, until the next one.</summary>
     public IUpgradeable? UpgradeableObject => _upgradeableObject;
 
+    /// <summary>Shown or showing, and not closing.</summary>
+    public bool IsOpen => !isHiding && upgradePopupCanvasGroup is { IsAlive: true } group && group.GameObject.ActiveSelf;
+
     public void Construct(IUpgradeService upgradeService, IWorldClickableService clickableService)
     {
         _upgradeService = upgradeService;

@@ -150,7 +150,7 @@ public sealed class WorldUpgradeablesProvider : Component, IWorldUpgradeablesPro
             finished.Add(() => OnUpgradeCompleted(name));
             building.OnUpgradeFinished = finished;
 
-            if (building.GetUpgrade(0).CreateSource(name) is { } source)
+            if (building.upgradeSetting.upgradeLevels.Count > 0 && building.GetUpgrade(0).CreateSource(name) is { } source)
             {
                 AddSourceToService(source);
             }
@@ -213,7 +213,7 @@ public sealed class WorldUpgradeablesProvider : Component, IWorldUpgradeablesPro
         _logger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Unsupported currency source type: {0}", currencySource.OutputType), nameof(RemoveSourceFromService));
     }
 
-    /// <summary>Buildings share a record by name, so a repeated or empty name is an authoring error: said once, here.</summary>
+    /// <summary>Buildings share a record by name, so a repeated or empty name is an authoring error, as is a building without levels: said once, here.</summary>
     private void ReportDuplicateNames()
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -226,6 +226,12 @@ public sealed class WorldUpgradeablesProvider : Component, IWorldUpgradeablesPro
             }
 
             var name = building.UpgradableObjectName;
+            if (building.upgradeSetting.upgradeLevels.Count == 0)
+            {
+                // It has no entry to read: it stands as it is, at its top level, and the others still warm up.
+                Engine.Log.Error("[WorldUpgradeablesProvider] The building " + building.Name + " has no levels; it cannot be upgraded.");
+            }
+
             if (string.IsNullOrEmpty(name))
             {
                 Engine.Log.Error("[WorldUpgradeablesProvider] The building " + building.Name + " has no name; its progress is saved under the bare key.");

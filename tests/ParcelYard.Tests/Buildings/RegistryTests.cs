@@ -100,6 +100,22 @@ public sealed class RegistryTests : IDisposable
     }
 
     [Fact]
+    public void A_building_authored_without_levels_is_reported_and_the_buildings_after_it_still_warm_up()
+    {
+        var bare = world.Make("Bare", BuildingWorld.Levels());
+        var next = world.Make("Next", BuildingWorld.Levels(10f, 10f));
+        world.Saved("Next", 2);
+        var (provider, clickables) = Provider(bare, next);
+
+        Assert.True(world.Host.Run(provider.Warmup).IsCompletedSuccessfully);
+
+        Assert.True(bare.IsInitialized && next.IsInitialized);
+        Assert.Equal(2, next.CurrentLevel.CurrentValue);
+        Assert.Equal(2, clickables.GetClickables<IClickableBuilding>().Count());
+        Assert.Single(world.Host.Log.Messages(LogLevel.Error), m => m.Contains("Bare", StringComparison.Ordinal) && m.Contains("no levels", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Two_buildings_of_one_name_both_work_the_map_keeps_the_later_and_the_log_says_so_once()
     {
         var first = world.Make("Twin", BuildingWorld.Levels(10f, 10f));

@@ -153,15 +153,20 @@ public sealed class UpgradeCanvasTests : IDisposable
         var canvas = Canvas(building);
         var clicks = 0;
         building.OnUpgradeableClicked.Add((_, _) => clicks++);
-        var up = Button(building);
+        var sunk = Button(building);
+        var up = sunk with { Y = sunk.Y + YardUpgrades.ButtonFloatDistance };
         var walker = Walker(player);
 
-        // Authored sunk: a tap does nothing.
+        // Authored sunk, waiting at its sunk height: a tap does nothing.
+        Assert.Equal(0f, sunk.Alpha);
         world.Host.Run(() => canvas.upgradeButtonClick!.Press());
         Assert.Equal(0, clicks);
 
+        // The first entry floats it up the whole distance, as every later one does.
         world.Host.Run(() => canvas.OnPlayerEnter(walker));
-        world.Seconds(1.6f);
+        world.Seconds(0.75f);
+        Assert.InRange(Button(building).Y, sunk.Y + 1f, up.Y - 1f);
+        world.Seconds(0.85f);
         Assert.Equal((1f, up.Y, 1f), Button(building));
         world.Host.Run(() => canvas.upgradeButtonClick!.Press());
         Assert.Equal(1, clicks);
@@ -202,7 +207,8 @@ public sealed class UpgradeCanvasTests : IDisposable
         var building = Building();
         world.Init(building);
         var canvas = Canvas(building);
-        var up = Button(building);
+        var start = Button(building);
+        var up = start with { Y = start.Y + YardUpgrades.ButtonFloatDistance };
         var walker = Walker(player);
         var stranger = Walker(null);
         foreach (var move in moves.Split(','))
@@ -227,7 +233,7 @@ public sealed class UpgradeCanvasTests : IDisposable
         }
 
         world.Seconds(2f);
-        var expected = raised ? (1f, up.Y, 1f) : moves == "stranger" ? up : (0f, up.Y - YardUpgrades.ButtonFloatDistance, 0.5f);
+        var expected = raised ? (1f, up.Y, 1f) : moves == "stranger" ? start : (0f, up.Y - YardUpgrades.ButtonFloatDistance, 0.5f);
         Assert.Equal(expected, Button(building));
     }
 

@@ -104,6 +104,7 @@ public sealed class PopupGroupTests : IDisposable
         screens.Tap(warning.okButton!);
         screens.Seconds(1f);
         Assert.False(screens.Visible(warning));
+        Assert.False(screens.DimUp);
         screens.Run(() => screens.Canvas.ShowPopUp(PopupType.OutOfResourcesPopup));
         screens.Seconds(1f);
         Assert.Equal(2, screens.World.Sound.Count(SoundType.Warning));

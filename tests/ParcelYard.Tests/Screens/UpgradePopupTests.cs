@@ -138,6 +138,14 @@ public sealed class UpgradePopupTests : IDisposable
             Assert.False(screens.Visible(screens.OutOfResources));
             Assert.True(screens.Visible(Popup));
             Assert.Equal(["70"], ShownPrices());
+
+            // The popup still open keeps its dim: the player stays put, and a tap on the dim still closes it.
+            Assert.True(screens.DimUp);
+            Assert.Equal(1f, screens.Alpha(screens.Group.canvasGroup));
+            screens.TapAt(ScreenTaps.OffThePopups(screens.World.Host));
+            screens.Seconds(1.5f);
+            Assert.False(screens.Visible(Popup));
+            Assert.False(screens.DimUp);
         }
     }
 
