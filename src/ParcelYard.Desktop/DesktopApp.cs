@@ -25,8 +25,12 @@ internal static class DesktopApp
         (KeyboardKey.Space, Key.Space),
     ];
 
+    /// <summary>Set (to anything) to print the time from the process start to the first drawn frame.</summary>
+    public const string FirstFrameVariable = "PARCELYARD_FIRST_FRAME";
+
     public static int Run(DesktopOptions options)
     {
+        var reportFirstFrame = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FirstFrameVariable));
         var saveFolder = options.SaveDirectory ?? GameEngine.DefaultSaveFolder();
         Directory.CreateDirectory(saveFolder);
         using var engine = new GameEngine(saveFolder: saveFolder);
@@ -111,6 +115,10 @@ internal static class DesktopApp
                 Raylib.EndDrawing();
                 engine.Input.EndFrame();
                 frames++;
+                if (frames == 1 && reportFirstFrame)
+                {
+                    ReportFirstFrame();
+                }
                 if (last)
                 {
                     break;
@@ -129,6 +137,14 @@ internal static class DesktopApp
         }
 
         return exitCode;
+    }
+
+    /// <summary>Start-up benchmark: the process start (runtime load included) to the first swapped frame.</summary>
+    private static void ReportFirstFrame()
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var ms = (DateTime.UtcNow - started).TotalMilliseconds;
+        Console.WriteLine("First frame drawn " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process start");
     }
 
     private static void UpdateScreenSize(GameEngine engine)
