@@ -31,6 +31,13 @@ internal static class DesktopApp
     public static int Run(DesktopOptions options)
     {
         var reportFirstFrame = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FirstFrameVariable));
+        if (!options.Demo)
+        {
+            BootWarmUp.Start();
+        }
+
+        DesktopUi.Prepare();
+
         var saveFolder = options.SaveDirectory ?? GameEngine.DefaultSaveFolder();
         Directory.CreateDirectory(saveFolder);
         using var engine = new GameEngine(saveFolder: saveFolder);
