@@ -31,8 +31,19 @@ internal static class DesktopApp
         (KeyboardKey.F5, Key.F5),
     ];
 
+    /// <summary>Set (to anything) to print the time from the process start to the first drawn frame.</summary>
+    public const string FirstFrameVariable = "PARCELYARD_FIRST_FRAME";
+
     public static int Run(DesktopOptions options)
     {
+        var reportFirstFrame = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FirstFrameVariable));
+        if (!options.Demo)
+        {
+            BootWarmUp.Start();
+        }
+
+        DesktopUi.Prepare();
+
         var saveFolder = options.SaveDirectory ?? GameEngine.DefaultSaveFolder();
         Directory.CreateDirectory(saveFolder);
         using var engine = new GameEngine(saveFolder: saveFolder);
@@ -120,6 +131,10 @@ internal static class DesktopApp
                 engine.Input.EndFrame();
                 frames++;
                 stats?.FrameDone(renderer.DrawCalls);
+                if (frames == 1 && reportFirstFrame)
+                {
+                    ReportFirstFrame();
+                }
                 if (last)
                 {
                     break;
@@ -143,6 +158,14 @@ internal static class DesktopApp
         }
 
         return exitCode;
+    }
+
+    /// <summary>Start-up benchmark: the process start (runtime load included) to the first swapped frame.</summary>
+    private static void ReportFirstFrame()
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var ms = (DateTime.UtcNow - started).TotalMilliseconds;
+        Console.WriteLine("First frame drawn " + ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the process start");
     }
 
     private static void UpdateScreenSize(GameEngine engine)

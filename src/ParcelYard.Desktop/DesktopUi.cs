@@ -14,16 +14,41 @@ internal static class DesktopUi
 
     private static DesktopUiFonts? fonts;
     private static DesktopUiPainter? painter;
+    private static Task<(Rasterised Regular, Rasterised Bold)>? rasterising;
+
+    /// <summary>
+    /// Rasterises the fonts' glyphs and packs their atlases on a worker thread, before the window exists (that work
+    /// needs no GL); <see cref="Initialize"/> then only uploads the atlases. Optional: without it the fonts load there.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (fonts is null && rasterising is null)
+        {
+            var folder = FontFolder;
+            rasterising = Task.Run(() => (Rasterise(Path.Combine(folder, RegularFile)), Rasterise(Path.Combine(folder, BoldFile))));
+        }
+    }
 
     /// <summary>Called once after the window opens (load the font, set the text measurer).</summary>
     public static void Initialize(GameEngine engine)
     {
         if (fonts is null)
         {
-            var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
-            fonts = new DesktopUiFonts(
-                LoadFont(engine, Path.Combine(folder, "DejaVuSans.ttf")),
-                LoadFont(engine, Path.Combine(folder, "DejaVuSans-Bold.ttf")));
+            var folder = FontFolder;
+            var prepared = rasterising;
+            rasterising = null;
+            if (prepared is not null)
+            {
+                var (regular, bold) = prepared.GetAwaiter().GetResult();
+                fonts = new DesktopUiFonts(Upload(engine, regular), Upload(engine, bold));
+            }
+            else
+            {
+                fonts = new DesktopUiFonts(
+                    LoadFont(engine, Path.Combine(folder, RegularFile)),
+                    LoadFont(engine, Path.Combine(folder, BoldFile)));
+            }
+
             painter = new DesktopUiPainter(engine, fonts);
         }
 
@@ -71,6 +96,73 @@ internal static class DesktopUi
             fonts = null;
         }
     }
+
+    private const string RegularFile = "DejaVuSans.ttf";
+    private const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    /// <summary>Glyph padding of Raylib's own TTF loading, so the atlas is laid out as it lays it out.</summary>
+    private const int GlyphPadding = 4;
+
+    private static string FontFolder => Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+
+    /// <summary>Loads the glyphs and packs the atlas image of a font file: CPU work only, safe off the main thread.</summary>
+    private static unsafe Rasterised Rasterise(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new Rasterised(path, "not found", 0, 0, 0, default);
+        }
+
+        var data = File.ReadAllBytes(path);
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(file, data.Length, FontBaseSize, points, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            return new Rasterised(path, "did not load", 0, 0, 0, default);
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize, GlyphPadding, 0);
+        return new Rasterised(path, null, (nint)glyphs, (nint)recs, codepoints.Length, atlas);
+    }
+
+    /// <summary>Makes the font of a rasterised atlas on the main thread, where the texture can be made.</summary>
+    private static unsafe Font Upload(GameEngine engine, Rasterised rasterised)
+    {
+        if (rasterised.Problem is { } problem)
+        {
+            engine.Log.Warning($"UI font {problem} at {rasterised.Path}; using the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+
+        var font = new Font
+        {
+            BaseSize = FontBaseSize,
+            GlyphCount = rasterised.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (GlyphInfo*)rasterised.Glyphs,
+            Recs = (Rectangle*)rasterised.Recs,
+            Texture = Raylib.LoadTextureFromImage(rasterised.Atlas),
+        };
+        Raylib.UnloadImage(rasterised.Atlas);
+        if (!Raylib.IsFontValid(font))
+        {
+            engine.Log.Warning($"UI font at {rasterised.Path} did not load; using the built-in font.");
+            return Raylib.GetFontDefault();
+        }
+
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private readonly record struct Rasterised(string Path, string? Problem, nint Glyphs, nint Recs, int Count, Image Atlas);
 
     private static Font LoadFont(GameEngine engine, string path)
     {

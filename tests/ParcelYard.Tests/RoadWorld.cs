@@ -301,7 +301,10 @@ public sealed class TestFactory : AOrderFactory
 
     public override bool CanReceiveOrder() => CanReceive;
 
-    public override async Task<bool> ReceiveOrder(Order order)
+    // Pooled like the factories' own: the stations await it without the frame scheduler, and a task-backed value
+    // task awaited that way would resume on the thread pool.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(ParcelYard.Engine.Tasks.RoutineBuilder<>))]
+    public override async ValueTask<bool> ReceiveOrder(Order order)
     {
         ReceiveCalls++;
         if (!Accepts)
@@ -310,7 +313,7 @@ public sealed class TestFactory : AOrderFactory
         }
 
         Received.Add(order);
-        await order.MoveTo(orderPickupTarget, Received.Count - 1, creationOffset, true);
+        await order.MoveTo(orderPickupTarget, Received.Count - 1, creationOffset, true).ConfigureAwait(false);
         return true;
     }
 

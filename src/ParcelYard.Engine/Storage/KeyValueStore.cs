@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using ParcelYard.Engine.Logging;
 
 namespace ParcelYard.Engine.Storage;
@@ -273,6 +274,17 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>
+    /// Adds generated JSON metadata for the game's saved records (a source-generated context made with
+    /// IncludeFields), asked before reflection. Saves and loads of those types then skip the serializer's cold
+    /// reflection pass. Register before the types are first saved or loaded; any other type still works by reflection.
+    /// </summary>
+    public static void AddRecordTypes(IJsonTypeInfoResolver resolver)
+    {
+        ArgumentNullException.ThrowIfNull(resolver);
+        RecordsFirstResolver.Add(resolver);
+    }
+
     private static JsonSerializerOptions CreateOptions(TimeZoneInfo? localZone)
     {
         var result = new JsonSerializerOptions
@@ -280,11 +292,12 @@ public sealed class KeyValueStore
             IncludeFields = true,
             PropertyNameCaseInsensitive = false,
             WriteIndented = false,
+            TypeInfoResolver = RecordsFirstResolver.Instance,
         };
         result.Converters.Add(new UtcDateTimeConverter(localZone));
         result.Converters.Add(new FiniteSingleConverter());
         result.Converters.Add(new FiniteDoubleConverter());
-        result.MakeReadOnly(populateMissingResolver: true);
+        result.MakeReadOnly();
         return result;
     }
 

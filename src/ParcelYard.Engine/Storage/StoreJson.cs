@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 
 namespace ParcelYard.Engine.Storage;
@@ -186,5 +187,39 @@ internal static class TypeTags
     {
         var stored = (StoredAsAttribute?)Attribute.GetCustomAttribute(type, typeof(StoredAsAttribute), inherit: false);
         return stored?.Name ?? type.Name;
+    }
+}
+
+/// <summary>
+/// The store's type metadata: the registered generated contexts first, then reflection. Consulted once per type and
+/// options, which cache the answer.
+/// </summary>
+internal sealed class RecordsFirstResolver : IJsonTypeInfoResolver
+{
+    public static readonly RecordsFirstResolver Instance = new();
+
+    private static readonly DefaultJsonTypeInfoResolver Reflection = new();
+    private static IJsonTypeInfoResolver[] registered = [];
+
+    public static void Add(IJsonTypeInfoResolver resolver)
+    {
+        lock (Reflection)
+        {
+            registered = [.. registered, resolver];
+        }
+    }
+
+    public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+    {
+        var resolvers = registered;
+        for (var i = 0; i < resolvers.Length; i++)
+        {
+            if (resolvers[i].GetTypeInfo(type, options) is { } info)
+            {
+                return info;
+            }
+        }
+
+        return Reflection.GetTypeInfo(type, options);
     }
 }

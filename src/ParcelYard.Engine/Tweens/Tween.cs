@@ -72,6 +72,8 @@ public partial class Tween
     private Action? onStepComplete;
     private Action? onComplete;
     private Action? onKill;
+    // Most tweens have one awaiter at most: it waits in a field, and a list is made only for a second one.
+    private object? firstListener;
     private List<object>? listeners;
 
     internal Tween(TweenManager manager, TweenKind kind, float duration)
@@ -325,10 +327,25 @@ public partial class Tween
             return;
         }
 
+        if (firstListener is null && (listeners is null || listeners.Count == 0))
+        {
+            firstListener = listener;
+            return;
+        }
+
         (listeners ??= new List<object>()).Add(listener);
     }
 
-    internal void RemoveListener(object listener) => listeners?.Remove(listener);
+    internal void RemoveListener(object listener)
+    {
+        if (ReferenceEquals(firstListener, listener))
+        {
+            firstListener = null;
+            return;
+        }
+
+        listeners?.Remove(listener);
+    }
 
     /// <summary>One frame of <paramref name="delta"/> seconds (the manager's update).</summary>
     internal void Advance(float delta)
@@ -536,6 +553,13 @@ public partial class Tween
 
     private void NotifyListeners()
     {
+        var first = firstListener;
+        firstListener = null;
+        if (first is not null)
+        {
+            NotifyOne(first);
+        }
+
         var list = listeners;
         if (list is null || list.Count == 0)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Feedbacks;
 using ParcelYard.Engine.Injection;
@@ -22,11 +23,12 @@ public sealed class Vehicle : Component
     /// <summary>The part that moves with the leaving feedback; loaded boxes ride on it.</summary>
     public Transform? Parent;
 
-    public Task StartDeliver() => Play(deliverFeedback);
+    public ValueTask StartDeliver() => Play(deliverFeedback);
 
-    public Task ComeBack() => Play(comeBackFeedback);
+    public ValueTask ComeBack() => Play(comeBackFeedback);
 
-    private static async Task Play(FeedbackPlayer? feedback)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private static async ValueTask Play(FeedbackPlayer? feedback)
     {
         if (feedback is null || !feedback.IsAlive)
         {
@@ -96,7 +98,8 @@ public sealed class OrderDeliveringFactory : AOrderFactory
     public override bool CanReceiveOrder() =>
         !_isInDeliver && ActiveOrders.Count + _ordersInFlight < _orderDeliveringSettings.MaxOrders;
 
-    public override async Task<bool> ReceiveOrder(Order order)
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public override async ValueTask<bool> ReceiveOrder(Order order)
     {
         if (!CanReceiveOrder() || order is null || !order.IsAlive || order.OrderState != OrderState.Packed)
         {
@@ -106,7 +109,7 @@ public sealed class OrderDeliveringFactory : AOrderFactory
         _ordersInFlight++;
         try
         {
-            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true);
+            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false);
         }
         finally
         {
@@ -121,7 +124,7 @@ public sealed class OrderDeliveringFactory : AOrderFactory
         SoundService.PlaySound(SoundType.BoxLandSound);
         _orderStack.Add(order);
         ActiveOrders.Add(order);
-        await RepositionOrders(orderPickupTarget, ActiveOrders);
+        await RepositionOrders(orderPickupTarget, ActiveOrders).ConfigureAwait(false);
         ProcessQueue();
         return true;
     }
@@ -138,7 +141,8 @@ public sealed class OrderDeliveringFactory : AOrderFactory
         RunTrip().Forget();
     }
 
-    private async Task RunTrip()
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask RunTrip()
     {
         try
         {
@@ -160,14 +164,14 @@ public sealed class OrderDeliveringFactory : AOrderFactory
                     continue;
                 }
 
-                await order.MoveToWithDrop(deliverTarget, _orderStack.Count, creationOffset, true);
+                await order.MoveToWithDrop(deliverTarget, _orderStack.Count, creationOffset, true).ConfigureAwait(false);
                 SoundService.PlaySound(SoundType.BoxLandSound);
                 await Frame.Delay(Movement.moveInFactoryDuration);
             }
 
             if (IsAlive)
             {
-                await DeliverOrder(ActiveOrders);
+                await DeliverOrder(ActiveOrders).ConfigureAwait(false);
             }
         }
         finally
@@ -178,14 +182,15 @@ public sealed class OrderDeliveringFactory : AOrderFactory
         }
     }
 
-    private async Task DeliverOrder(List<Order> orders)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask DeliverOrder(List<Order> orders)
     {
         while (orders.Count > 0)
         {
             var order = orders[0];
             if (order is not null && order.IsAlive)
             {
-                await MoveOrderToVehicle(order);
+                await MoveOrderToVehicle(order).ConfigureAwait(false);
                 SoundService.PlaySound(SoundType.BoxLandSound);
             }
 
@@ -196,37 +201,39 @@ public sealed class OrderDeliveringFactory : AOrderFactory
 
         if (vehicle is not null)
         {
-            await vehicle.StartDeliver();
+            await vehicle.StartDeliver().ConfigureAwait(false);
         }
 
         SoundService.PlaySound(SoundType.CarHonk);
         await Frame.Delay(_orderDeliveringSettings.DeliverTime);
-        await FinishDelivering(_ordersInDelivering);
+        await FinishDelivering(_ordersInDelivering).ConfigureAwait(false);
         if (vehicle is not null)
         {
-            await vehicle.ComeBack();
+            await vehicle.ComeBack().ConfigureAwait(false);
         }
 
-        await GiveMoney();
-        await RepositionOrders(deliverTarget, ActiveOrders);
+        await GiveMoney().ConfigureAwait(false);
+        await RepositionOrders(deliverTarget, ActiveOrders).ConfigureAwait(false);
         _isInDeliver = false;
     }
 
-    private async Task MoveOrderToVehicle(Order order)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask MoveOrderToVehicle(Order order)
     {
         if (vehicle?.VehicleTarget is null)
         {
             return;
         }
 
-        await order.MoveTo(vehicle.VehicleTarget, ActiveOrders.Count, 0f, true);
+        await order.MoveTo(vehicle.VehicleTarget, ActiveOrders.Count, 0f, true).ConfigureAwait(false);
         if (order.IsAlive && vehicle.Parent is not null)
         {
             order.Transform.SetParent(vehicle.Parent);
         }
     }
 
-    private async Task FinishDelivering(List<Order> orders)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask FinishDelivering(List<Order> orders)
     {
         while (orders.Count > 0)
         {
@@ -235,7 +242,7 @@ public sealed class OrderDeliveringFactory : AOrderFactory
             order?.SetState(OrderState.Delivered);
             if (order is not null && order.IsAlive)
             {
-                await order.Demolish();
+                await order.Demolish().ConfigureAwait(false);
             }
 
             // A box lost on the way still counts: it was delivered.
@@ -243,7 +250,8 @@ public sealed class OrderDeliveringFactory : AOrderFactory
         }
     }
 
-    private async Task GiveMoney()
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask GiveMoney()
     {
         if (_pool is null || vehicle?.VehicleTarget is null)
         {
@@ -254,7 +262,7 @@ public sealed class OrderDeliveringFactory : AOrderFactory
         bill.Transform.SetParent(null);
         bill.Transform.Position = vehicle.VehicleTarget.Position;
         var to = moneyPickupTarget?.Position ?? moneyGiver?.Transform.Position ?? bill.Transform.Position;
-        await bill.MoveTo(to, true, 0.25f);
+        await bill.MoveTo(to, true, 0.25f).ConfigureAwait(false);
         SoundService.PlaySound(SoundType.MoneySound);
         if (moneyGiver is not null && moneyGiver.IsAlive)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Injection;
@@ -114,10 +115,13 @@ public abstract class AOrderFactory : Component
 
     public virtual void Activate() => IsActive = true;
 
-    public virtual async Task<bool> ReceiveOrder(Order order)
+    // An override must be pooled as well: the stations await it with ConfigureAwait(false), and a task-backed value
+    // task awaited so under the frame scheduler resumes on the thread pool.
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public virtual async ValueTask<bool> ReceiveOrder(Order order)
     {
         ActiveOrders.Add(order);
-        await RepositionOrders();
+        await RepositionOrders().ConfigureAwait(false);
         return true;
     }
 
@@ -128,12 +132,13 @@ public abstract class AOrderFactory : Component
     /// Puts back a box the player could not take after all (it landed on a stack that had filled up or changed kind
     /// meanwhile), on top of the waiting stack, so no box is left in no holder.
     /// </summary>
-    public virtual async Task ReturnOrder(Order order)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public virtual async ValueTask ReturnOrder(Order order)
     {
         OrdersReturning++;
         try
         {
-            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true);
+            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false);
             if (order.IsAlive)
             {
                 ActiveOrders.Add(order);
@@ -146,13 +151,13 @@ public abstract class AOrderFactory : Component
     }
 
     /// <summary>Lays the boxes out above the target, <see cref="creationOffset"/> apart along world up; not awaited.</summary>
-    protected Task RepositionOrders(Transform? target = null, IReadOnlyList<Order>? orders = null)
+    protected ValueTask RepositionOrders(Transform? target = null, IReadOnlyList<Order>? orders = null)
     {
         target ??= orderPickupTarget;
         orders ??= ActiveOrders;
         if (target is null)
         {
-            return Task.CompletedTask;
+            return default;
         }
 
         var p = target.Position;
@@ -168,7 +173,7 @@ public abstract class AOrderFactory : Component
             box.TweenTo(p + (MathUtil.Up * (creationOffset * i)), r, repositionDuration, ease);
         }
 
-        return Task.CompletedTask;
+        return default;
     }
 
     protected override void OnDestroy() => Disposables.Dispose();
@@ -232,7 +237,8 @@ public sealed class OrderFactory : AOrderFactory
     /// <summary>On, and room left once the boxes in creation or on their way back have landed.</summary>
     internal bool CanSpawn() => IsActive && ActiveOrders.Count + _inCreation + OrdersReturning < _orderFactorySettings.MaxOrders;
 
-    private async Task CreateOrder()
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask CreateOrder()
     {
         // The machine runs on every tick; without a resolver (or template) it just makes nothing.
         SoundService.PlaySound(SoundType.FactoryWorkingSound);
@@ -251,8 +257,8 @@ public sealed class OrderFactory : AOrderFactory
                 order.Transform.Position = orderCreationTarget.Position + (MathUtil.Up * creationOffset);
             }
 
-            await order.CreateAnimation();
-            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true);
+            await order.CreateAnimation().ConfigureAwait(false);
+            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false);
             if (!order.IsAlive)
             {
                 return;

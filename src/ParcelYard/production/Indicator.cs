@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Rendering;
@@ -98,7 +99,8 @@ public sealed class Indicator : Component
     }
 
     /// <summary>The follow loop: one <see cref="UpdateIndicator"/> a frame until the token is cancelled.</summary>
-    public async Task RunIndicatorAsync(CancellationToken token)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public async ValueTask RunIndicatorAsync(CancellationToken token)
     {
         try
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Injection;
@@ -33,7 +34,8 @@ public sealed class MoneyObject : Component
     /// Flies to a world point along an arc <see cref="jumpHeight"/> above the straight line: the whole bill, or only
     /// its visible child; then waits <see cref="destroyDelay"/>.
     /// </summary>
-    public async Task MoveTo(Vector3 target, bool moveWholeObject, float differentMoveDuration)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public async ValueTask MoveTo(Vector3 target, bool moveWholeObject, float differentMoveDuration)
     {
         var mover = moveWholeObject ? Transform : Bill;
         var duration = differentMoveDuration > 0f ? differentMoveDuration : moveDuration;
@@ -161,7 +163,8 @@ public sealed class MoneyGiver : Component
     public void AddMoney(MoneyObject money) => AddMoneyAsync(money).Forget();
 
     /// <summary>Pays out the whole pile to the player, one bill a frame (not awaited by the zone).</summary>
-    public async Task GiveMoney(PlayerInventory playerInventory)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public async ValueTask GiveMoney(PlayerInventory playerInventory)
     {
         if (_isProcessingOrders)
         {
@@ -189,7 +192,7 @@ public sealed class MoneyGiver : Component
 
                 if (bill.IsAlive)
                 {
-                    await bill.MoveTo(playerInventory.IsAlive ? playerInventory.Transform.Position : bill.Transform.Position, false, 0f);
+                    await bill.MoveTo(playerInventory.IsAlive ? playerInventory.Transform.Position : bill.Transform.Position, false, 0f).ConfigureAwait(false);
                     _currencyService?.AddCurrency(CurrencyType.Money, currencyAmount);
                     _soundService?.PlaySound(SoundType.MoneyPickupSound);
                     if (bill.IsAlive)
@@ -228,14 +231,15 @@ public sealed class MoneyGiver : Component
         GiveMoney(player.PlayerInventory!).Forget();
     }
 
-    private async Task AddMoneyAsync(MoneyObject money)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask AddMoneyAsync(MoneyObject money)
     {
         // The bill only counts once it lies on the pile: a pay-out running meanwhile cannot take it in mid-air.
         var slot = _readyMoney.Count + _incoming + 1;
         _incoming++;
         try
         {
-            await money.MoveTo(Transform.Position + (MathUtil.Up * (stackSpacing * slot)), true, 0.3f);
+            await money.MoveTo(Transform.Position + (MathUtil.Up * (stackSpacing * slot)), true, 0.3f).ConfigureAwait(false);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Feedbacks;
@@ -76,17 +77,21 @@ public sealed class Order : Component
         OrderState = newState;
     }
 
-    public async Task CreateAnimation()
+    // The box's routines are pooled value tasks (RoutineBuilder). Awaited with ConfigureAwait(false), one resumes its caller inline where
+    // it ends on the main thread, as an awaited task did, instead of a post to the frame scheduler a pump later.
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public async ValueTask CreateAnimation()
     {
-        await Play(orderCreationFeedback);
+        await Play(orderCreationFeedback).ConfigureAwait(false);
         OrderState = OrderState.Created;
     }
 
-    public Task ShowPackedOrder() => Play(orderPackFeedback);
+    public ValueTask ShowPackedOrder() => Play(orderPackFeedback);
 
-    public async Task Demolish()
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public async ValueTask Demolish()
     {
-        await Play(destroyFeedback);
+        await Play(destroyFeedback).ConfigureAwait(false);
         await Frame.Delay(destroyDelay);
         if (IsAlive)
         {
@@ -96,7 +101,8 @@ public sealed class Order : Component
     }
 
     /// <summary>Arcs (or slides) into the target's stack slot, following the target, then becomes its child.</summary>
-    public async Task MoveTo(Transform? target, int stackIndex, float packOffset, bool canJump)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public async ValueTask MoveTo(Transform? target, int stackIndex, float packOffset, bool canJump)
     {
         if (target is null || !target.IsAlive)
         {
@@ -143,12 +149,13 @@ public sealed class Order : Component
     }
 
     /// <summary>Arcs to a fixed world point; no checks, no change of parent.</summary>
-    public async Task MoveTo(Vector3 targetPosition, float moveDuration, float jumpHeight)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public async ValueTask MoveTo(Vector3 targetPosition, float moveDuration, float jumpHeight)
     {
         var movement = BeginMovement();
         try
         {
-            await ArcTo(movement, targetPosition, moveDuration, jumpHeight);
+            await ArcTo(movement, targetPosition, moveDuration, jumpHeight).ConfigureAwait(false);
         }
         finally
         {
@@ -157,7 +164,8 @@ public sealed class Order : Component
     }
 
     /// <summary>Glides in front of the target, then arcs into its stack slot; ends without a parent.</summary>
-    public async Task MoveSmoothThenJump(Transform? target, int stackIndex, float packOffset)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public async ValueTask MoveSmoothThenJump(Transform? target, int stackIndex, float packOffset)
     {
         if (target is null || !target.IsAlive)
         {
@@ -173,7 +181,7 @@ public sealed class Order : Component
         var movement = BeginMovement();
         try
         {
-            await SmoothThenJump(movement, target, stackIndex, packOffset);
+            await SmoothThenJump(movement, target, stackIndex, packOffset).ConfigureAwait(false);
         }
         finally
         {
@@ -182,7 +190,8 @@ public sealed class Order : Component
     }
 
     /// <summary>Hops to a drop point, then glides to where the target stood at the start; ends without a parent.</summary>
-    public async Task MoveToWithDrop(Transform? target, int stackIndex, float packOffset, bool jumpX)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public async ValueTask MoveToWithDrop(Transform? target, int stackIndex, float packOffset, bool jumpX)
     {
         if (target is null || !target.IsAlive)
         {
@@ -204,19 +213,19 @@ public sealed class Order : Component
             var drop = jumpX
                 ? new Vector3(position.X + 1f, -0.4f, position.Z)
                 : new Vector3(position.X, packOffset + (_stackOffset * stackIndex), position.Z - 1f);
-            if (!await ArcTo(movement, drop, _moveDuration, _jumpHeight))
+            if (!await ArcTo(movement, drop, _moveDuration, _jumpHeight).ConfigureAwait(false))
             {
                 return;
             }
 
             if (jumpX)
             {
-                if (!target.IsAlive || !await SmoothThenJump(movement, target, stackIndex, _moveInFactoryDuration))
+                if (!target.IsAlive || !await SmoothThenJump(movement, target, stackIndex, _moveInFactoryDuration).ConfigureAwait(false))
                 {
                     return;
                 }
             }
-            else if (!await Glide(movement, targetPosition))
+            else if (!await Glide(movement, targetPosition).ConfigureAwait(false))
             {
                 return;
             }
@@ -310,7 +319,8 @@ public sealed class Order : Component
     }
 
     /// <summary>The frame-stepped arc of both point movements; false when the movement was superseded on the way.</summary>
-    private async Task<bool> ArcTo(int movement, Vector3 targetPosition, float moveDuration, float jumpHeight)
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    private async ValueTask<bool> ArcTo(int movement, Vector3 targetPosition, float moveDuration, float jumpHeight)
     {
         var start = Transform.Position;
         var elapsed = 0f;
@@ -335,15 +345,17 @@ public sealed class Order : Component
         return true;
     }
 
-    private async Task<bool> SmoothThenJump(int movement, Transform target, int stackIndex, float packOffset)
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    private async ValueTask<bool> SmoothThenJump(int movement, Transform target, int stackIndex, float packOffset)
     {
         Transform.SetParent(null);
         var slot = Slot(target, stackIndex, packOffset);
         var front = new Vector3(slot.X, target.Position.Y, target.Position.Z + 1f);
-        return await Glide(movement, front) && await ArcTo(movement, slot, _moveDuration, _jumpHeight);
+        return await Glide(movement, front).ConfigureAwait(false) && await ArcTo(movement, slot, _moveDuration, _jumpHeight).ConfigureAwait(false);
     }
 
-    private async Task<bool> Glide(int movement, Vector3 to)
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    private async ValueTask<bool> Glide(int movement, Vector3 to)
     {
         var glide = Transform.DoMove(to, _moveInFactoryDuration).SetEase(Ease.InOutSine);
         _moveTween = glide;
@@ -360,7 +372,8 @@ public sealed class Order : Component
         return !Superseded(movement);
     }
 
-    private static async Task Play(FeedbackPlayer? feedback)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private static async ValueTask Play(FeedbackPlayer? feedback)
     {
         if (feedback is null || !feedback.IsAlive)
         {

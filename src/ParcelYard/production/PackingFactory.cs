@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Animation;
 using ParcelYard.Engine.Tasks;
@@ -57,16 +58,18 @@ public sealed class OrderPackingFactory : AOrderFactory
         _ordersInPacking.Count + ActiveOrders.Count + _ordersInFlight + OrdersReturning < _orderPackingSettings.MaxOrders;
 
     /// <summary>A packed box back on the pickup stack is a change of it: the arrow may have gone off when it was taken.</summary>
-    public override async Task ReturnOrder(Order order)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public override async ValueTask ReturnOrder(Order order)
     {
-        await base.ReturnOrder(order);
+        await base.ReturnOrder(order).ConfigureAwait(false);
         if (ActiveOrders.Contains(order))
         {
             OnActiveOrdersChange?.Invoke(ActiveOrders);
         }
     }
 
-    public override async Task<bool> ReceiveOrder(Order order)
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public override async ValueTask<bool> ReceiveOrder(Order order)
     {
         if (!CanReceiveOrder() || order is null || !order.IsAlive || order.OrderState != OrderState.Created)
         {
@@ -77,7 +80,7 @@ public sealed class OrderPackingFactory : AOrderFactory
         _ordersInFlight++;
         try
         {
-            await order.MoveTo(orderPackingTarget, _orderStack.Count, creationOffset, true);
+            await order.MoveTo(orderPackingTarget, _orderStack.Count, creationOffset, true).ConfigureAwait(false);
         }
         finally
         {
@@ -93,7 +96,7 @@ public sealed class OrderPackingFactory : AOrderFactory
         _ordersInPacking.Add(order);
 
         // Only the waiting boxes move: the one in the machine is on its own way and must not be pulled back.
-        await RepositionOrders(orderPackingTarget, _orderStack);
+        await RepositionOrders(orderPackingTarget, _orderStack).ConfigureAwait(false);
         SoundService.PlaySound(SoundType.BoxLandSound);
         SoundService.PlaySound(SoundType.FactoryWorkingSound);
         ProcessQueue();
@@ -124,11 +127,12 @@ public sealed class OrderPackingFactory : AOrderFactory
     }
 
     /// <summary>Packs one box: into the machine, pressed, out onto the pickup stack as <see cref="OrderState.Packed"/>.</summary>
-    public async Task PackAsync(Order order)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    public async ValueTask PackAsync(Order order)
     {
         packAnimator?.SetTrigger(StartPackId);
         await Frame.Delay(packAnimOpenTime);
-        await order.MoveToWithDrop(packingMachine, 0, creationOffset, false);
+        await order.MoveToWithDrop(packingMachine, 0, creationOffset, false).ConfigureAwait(false);
         if (!order.IsAlive)
         {
             return;
@@ -138,7 +142,7 @@ public sealed class OrderPackingFactory : AOrderFactory
         packAnimator?.SetTrigger(PackId);
         SoundService.PlaySound(SoundType.PackSound);
         await Frame.Delay(_orderPackingSettings.PackTime);
-        await order.ShowPackedOrder();
+        await order.ShowPackedOrder().ConfigureAwait(false);
         packAnimator?.SetTrigger(FinishPack);
         await Frame.Delay(packAnimOpenTime);
         if (!order.IsAlive)
@@ -146,7 +150,7 @@ public sealed class OrderPackingFactory : AOrderFactory
             return;
         }
 
-        await order.MoveSmoothThenJump(orderPickupTarget, ActiveOrders.Count, creationOffset);
+        await order.MoveSmoothThenJump(orderPickupTarget, ActiveOrders.Count, creationOffset).ConfigureAwait(false);
         if (!order.IsAlive)
         {
             return;
@@ -157,12 +161,13 @@ public sealed class OrderPackingFactory : AOrderFactory
         // One step: the order giver must never see a box on the pickup stack that is not packed yet.
         _ordersInPacking.Remove(order);
         ActiveOrders.Add(order);
-        await RepositionOrders();
+        await RepositionOrders().ConfigureAwait(false);
         order.SetState(OrderState.Packed);
         OnActiveOrdersChange?.Invoke(ActiveOrders);
     }
 
-    private async Task RunPacking()
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask RunPacking()
     {
         try
         {
@@ -185,7 +190,7 @@ public sealed class OrderPackingFactory : AOrderFactory
                 _orderInMachine = order;
                 try
                 {
-                    await PackAsync(order);
+                    await PackAsync(order).ConfigureAwait(false);
                 }
                 catch (Exception e)
                 {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Tasks;
@@ -120,7 +121,8 @@ public abstract class APowerUp : IDisposable
         OnPowerUpStarted.Dispose();
     }
 
-    private async Task RunBoost()
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask RunBoost()
     {
         try
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Injection;
 using ParcelYard.Engine.Physics;
@@ -111,7 +112,8 @@ public sealed class OrderGiver : Component
         GiveLoop().Forget();
     }
 
-    private async Task GiveLoop()
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask GiveLoop()
     {
         try
         {
@@ -142,7 +144,7 @@ public sealed class OrderGiver : Component
                     return;
                 }
 
-                await order.MoveTo(stack.Transform, stack.OrderCount, 0f, true);
+                await order.MoveTo(stack.Transform, stack.OrderCount, 0f, true).ConfigureAwait(false);
                 if (!order.IsAlive)
                 {
                     continue;
@@ -151,7 +153,7 @@ public sealed class OrderGiver : Component
                 if (!stack.PassOrder(order))
                 {
                     // Refused on landing (full after a boost ended, or the stack changed kind): back to the factory.
-                    await orderFactory.ReturnOrder(order);
+                    await orderFactory.ReturnOrder(order).ConfigureAwait(false);
                     return;
                 }
 
@@ -193,7 +195,8 @@ public sealed class OrderTaker : Component
         TakeLoop(player.PlayerInventory!).Forget();
     }
 
-    private async Task TakeLoop(PlayerInventory stack)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask TakeLoop(PlayerInventory stack)
     {
         try
         {
@@ -210,7 +213,7 @@ public sealed class OrderTaker : Component
                     return;
                 }
 
-                if (!await orderFactory.ReceiveOrder(order))
+                if (!await orderFactory.ReceiveOrder(order).ConfigureAwait(false))
                 {
                     // Refused: hand it back once and stop, instead of offering it again every frame.
                     stack.PassOrderBack(order);
@@ -270,7 +273,8 @@ public sealed class TrashBin : Component
         }
     }
 
-    private async Task Swallow(PlayerInventory stack)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask Swallow(PlayerInventory stack)
     {
         while (stack.IsAlive && stack.OrderCount > 0)
         {
@@ -280,11 +284,11 @@ public sealed class TrashBin : Component
                 return;
             }
 
-            await order.MoveTo(trashTarget, 0, 0f, true);
+            await order.MoveTo(trashTarget, 0, 0f, true).ConfigureAwait(false);
             _soundService?.PlaySound(SoundType.TrashBinSound);
             if (order.IsAlive)
             {
-                await order.Demolish();
+                await order.Demolish().ConfigureAwait(false);
             }
         }
     }

@@ -421,7 +421,9 @@ public sealed class GoldGenerationService : IGoldGenerationService, IDisposable
         _totalPerInterval.ForceNotify();
     }
 
-    private async Task GenerateGoldPeriodically(CancellationToken cancellation)
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(RoutineBuilder))]
+
+    private async ValueTask GenerateGoldPeriodically(CancellationToken cancellation)
     {
         const string caller = nameof(GenerateGoldPeriodically);
         try

@@ -296,7 +296,9 @@ public sealed class UpgradeableObject : Component, IUpgradeable, IClickableBuild
         StartUpgradeAsync(duration, _upgradeCancellation.Token).Forget();
     }
 
-    private async Task StartUpgradeAsync(float duration, CancellationToken cancellation)
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(RoutineBuilder))]
+
+    private async ValueTask StartUpgradeAsync(float duration, CancellationToken cancellation)
     {
         _isUpgrading.Value = true;
         Raise(_onUpgradeStarted);

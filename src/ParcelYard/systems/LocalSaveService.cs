@@ -17,6 +17,8 @@ public sealed class LocalSaveService : ISaveService
     private readonly KeyValueStore store;
     private readonly GameEngine engine;
 
+    static LocalSaveService() => KeyValueStore.AddRecordTypes(SaveRecordsJson.Default);
+
     public LocalSaveService()
         : this(GameEngine.Current.SaveStore, GameEngine.Current)
     {

@@ -198,7 +198,9 @@ public sealed class UpgradeCanvas : Component
         }
     }
 
-    private async Task UpgradeStartedAsync()
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(RoutineBuilder))]
+
+    private async ValueTask UpgradeStartedAsync()
     {
         if (upgradeableObject is null)
         {
@@ -218,7 +220,9 @@ public sealed class UpgradeCanvas : Component
         }
     }
 
-    private async Task UpgradeFinishedAsync()
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(RoutineBuilder))]
+
+    private async ValueTask UpgradeFinishedAsync()
     {
         HideUpgradeUI();
         AddClickListener();
@@ -229,7 +233,9 @@ public sealed class UpgradeCanvas : Component
         }
     }
 
-    private async Task ProgressAsync(float remaining, float total, int run, CancellationToken cancellation)
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(RoutineBuilder))]
+
+    private async ValueTask ProgressAsync(float remaining, float total, int run, CancellationToken cancellation)
     {
         var p0 = StartFraction(remaining, total);
         SetBar(p0);
@@ -336,7 +342,9 @@ public sealed class InfoText : Component
         }
     }
 
-    private async Task HideAsync()
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(RoutineBuilder))]
+
+    private async ValueTask HideAsync()
     {
         if (infoText is null)
         {
@@ -350,7 +358,9 @@ public sealed class InfoText : Component
         infoText.GameObject.SetActive(false);
     }
 
-    private async Task ShowAsync()
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(RoutineBuilder))]
+
+    private async ValueTask ShowAsync()
     {
         if (infoText is null)
         {

@@ -74,9 +74,37 @@ public sealed class YardDriver
     /// <summary>Every frame the driver steps runs this afterwards (a test's watcher).</summary>
     public Action? EachFrame { get; set; }
 
+    /// <summary>Managed bytes the frames stepped by the driver allocated, counted while <see cref="CountingBytes"/> is set.</summary>
+    public long SteppedBytes { get; set; }
+
+    /// <summary>Frames counted into <see cref="SteppedBytes"/>.</summary>
+    public int CountedFrames { get; set; }
+
+    public bool CountingBytes { get; set; }
+
+    /// <summary>The first frames that allocated while counting (frame number, bytes), for a failure message.</summary>
+    public List<(long Frame, long Bytes)> AllocatingFrames { get; } = new();
+
     public void Step()
     {
-        host.Step();
+        if (CountingBytes)
+        {
+            // Only the frame itself is counted: the driver's own look-ups between frames allocate freely.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            SteppedBytes += bytes;
+            CountedFrames++;
+            if (bytes != 0 && AllocatingFrames.Count < 40)
+            {
+                AllocatingFrames.Add((host.Frame, bytes));
+            }
+        }
+        else
+        {
+            host.Step();
+        }
+
         EachFrame?.Invoke();
     }
 

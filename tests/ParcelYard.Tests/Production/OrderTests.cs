@@ -41,7 +41,7 @@ public sealed class OrderMovementTests
         var box = world.Box(new Vector3(0f, 0f, 0f));
         var target = world.Run(() => new GameObject("Target").Transform.With(t => t.Position = new Vector3(3f, 0f, 0f)));
         Task move = null!;
-        world.Run(() => move = box.MoveTo(target, 1, 0.6f, true));
+        world.Run(() => move = box.MoveTo(target, 1, 0.6f, true).AsTask());
 
         // The first step runs within the call.
         Assert.False(move.IsCompleted);
@@ -201,9 +201,9 @@ public sealed class OrderMovementTests
         {
             switch (first)
             {
-                case "flight": firstMove = box.MoveTo(old, 2, 0.6f, true); break;
-                case "drop": firstMove = box.MoveToWithDrop(old, 0, 0.6f, true); break;
-                case "glide": firstMove = box.MoveSmoothThenJump(old, 0, 0.6f); break;
+                case "flight": firstMove = box.MoveTo(old, 2, 0.6f, true).AsTask(); break;
+                case "drop": firstMove = box.MoveToWithDrop(old, 0, 0.6f, true).AsTask(); break;
+                case "glide": firstMove = box.MoveSmoothThenJump(old, 0, 0.6f).AsTask(); break;
                 case "layout": box.TweenTo(old.Position, MathUtil.Euler(0f, 90f, 0f), 1f, ParcelYard.Engine.Tweens.Ease.OutQuad); break;
                 default: box.TweenToLocal(old, new Vector3(0f, 1f, 0f), Quaternion.Identity, 1f, ParcelYard.Engine.Tweens.Ease.OutQuad); break;
             }
@@ -213,7 +213,7 @@ public sealed class OrderMovementTests
         world.Step(first is "drop" or "glide" ? 20 : 4);
         Assert.True(world.Run(() => box.IsMoving));
         Task second = null!;
-        world.Run(() => second = box.MoveTo(next, 0, 0f, true));
+        world.Run(() => second = box.MoveTo(next, 0, 0f, true).AsTask());
 
         // Past the moment the first movement would have ended: it must not have landed the box at its old target.
         world.Step(6);

@@ -23,7 +23,7 @@ public sealed class DeliveringFactoryTests : IDisposable
 
     private Transform Truck => factory.vehicle!.Parent!;
 
-    private Task<bool> Receive(Order order) => world.Run(() => factory.ReceiveOrder(order));
+    private Task<bool> Receive(Order order) => world.Run(() => factory.ReceiveOrder(order).AsTask());
 
     private Order PackedBox() => world.Box(OrderState.Packed, factory.Transform.Position + new Vector3(-1.6f, 1.2f, -2.5f));
 
@@ -79,7 +79,7 @@ public sealed class DeliveringFactoryTests : IDisposable
                 if (factory.IsInDeliver && !fifthRefused)
                 {
                     Assert.False(factory.CanReceiveOrder());
-                    var refused = factory.ReceiveOrder(world.Box(OrderState.Packed));
+                    var refused = factory.ReceiveOrder(world.Box(OrderState.Packed)).AsTask();
                     Assert.False(RoadWorld.Done(refused));
                     fifthRefused = true;
                 }

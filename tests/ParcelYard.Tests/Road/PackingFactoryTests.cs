@@ -35,7 +35,7 @@ public sealed class PackingFactoryTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private Task<bool> Receive(Order order) => world.Run(() => factory.ReceiveOrder(order));
+    private Task<bool> Receive(Order order) => world.Run(() => factory.ReceiveOrder(order).AsTask());
 
     [Fact]
     public void One_box_is_packed_after_the_fixed_timeline_driving_the_machine_and_sounds()

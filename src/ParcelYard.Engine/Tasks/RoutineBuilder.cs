@@ -1,0 +1,225 @@
+using System.Runtime.CompilerServices;
+using System.Threading.Tasks.Sources;
+
+namespace ParcelYard.Engine.Tasks;
+
+/// <summary>
+/// Builds an <c>async ValueTask</c> routine on a pooled box: put
+/// <c>[AsyncMethodBuilder(typeof(RoutineBuilder))]</c> on the method. A routine that finishes without waiting
+/// costs nothing; one that waits takes a box from its thread's pool and gives it back when its result is read
+/// (await it, or Forget it). The runtime's pooling builder keeps one box per thread and core, so routines of one
+/// kind running side by side (boxes flying together) allocate again; this pool grows to what the game runs at once.
+/// Await the task once; read it once.
+/// </summary>
+public struct RoutineBuilder
+{
+    private IRoutineBox<VoidResult>? box;
+    private Exception? error;
+
+    public static RoutineBuilder Create() => default;
+
+    public ValueTask Task =>
+        box is { } b ? new ValueTask(b, b.Version) : error is null ? default : ValueTask.FromException(error);
+
+    public void Start<TStateMachine>(ref TStateMachine stateMachine)
+        where TStateMachine : IAsyncStateMachine => stateMachine.MoveNext();
+
+    public void SetStateMachine(IAsyncStateMachine stateMachine)
+    {
+    }
+
+    public void SetResult()
+    {
+        if (box is not null)
+        {
+            box.SetResult(default);
+        }
+    }
+
+    public void SetException(Exception exception)
+    {
+        if (box is not null)
+        {
+            box.SetException(exception);
+        }
+        else
+        {
+            error = exception;
+        }
+    }
+
+    public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : INotifyCompletion
+        where TStateMachine : IAsyncStateMachine =>
+        awaiter.OnCompleted(Box(ref stateMachine).MoveNextAction);
+
+    public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : ICriticalNotifyCompletion
+        where TStateMachine : IAsyncStateMachine =>
+        awaiter.UnsafeOnCompleted(Box(ref stateMachine).MoveNextAction);
+
+    private IRoutineBox<VoidResult> Box<TStateMachine>(ref TStateMachine stateMachine)
+        where TStateMachine : IAsyncStateMachine
+    {
+        if (box is { } existing)
+        {
+            return existing;
+        }
+
+        // Set before the copy, so the copy in the box carries its own box.
+        var rented = RoutineBox<TStateMachine, VoidResult>.Rent();
+        box = rented;
+        rented.StateMachine = stateMachine;
+        return rented;
+    }
+}
+
+/// <summary>The <see cref="RoutineBuilder"/> of <c>async ValueTask&lt;T&gt;</c> routines.</summary>
+public struct RoutineBuilder<TResult>
+{
+    private IRoutineBox<TResult>? box;
+    private Exception? error;
+    private TResult? result;
+
+    public static RoutineBuilder<TResult> Create() => default;
+
+    public ValueTask<TResult> Task =>
+        box is { } b ? new ValueTask<TResult>(b, b.Version) : error is null ? new ValueTask<TResult>(result!) : ValueTask.FromException<TResult>(error);
+
+    public void Start<TStateMachine>(ref TStateMachine stateMachine)
+        where TStateMachine : IAsyncStateMachine => stateMachine.MoveNext();
+
+    public void SetStateMachine(IAsyncStateMachine stateMachine)
+    {
+    }
+
+    public void SetResult(TResult value)
+    {
+        if (box is not null)
+        {
+            box.SetResult(value);
+        }
+        else
+        {
+            result = value;
+        }
+    }
+
+    public void SetException(Exception exception)
+    {
+        if (box is not null)
+        {
+            box.SetException(exception);
+        }
+        else
+        {
+            error = exception;
+        }
+    }
+
+    public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : INotifyCompletion
+        where TStateMachine : IAsyncStateMachine =>
+        awaiter.OnCompleted(Box(ref stateMachine).MoveNextAction);
+
+    public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : ICriticalNotifyCompletion
+        where TStateMachine : IAsyncStateMachine =>
+        awaiter.UnsafeOnCompleted(Box(ref stateMachine).MoveNextAction);
+
+    private IRoutineBox<TResult> Box<TStateMachine>(ref TStateMachine stateMachine)
+        where TStateMachine : IAsyncStateMachine
+    {
+        if (box is { } existing)
+        {
+            return existing;
+        }
+
+        var rented = RoutineBox<TStateMachine, TResult>.Rent();
+        box = rented;
+        rented.StateMachine = stateMachine;
+        return rented;
+    }
+}
+
+/// <summary>The result of a routine that returns nothing.</summary>
+internal readonly struct VoidResult
+{
+}
+
+internal interface IRoutineBox<TResult> : IValueTaskSource, IValueTaskSource<TResult>
+{
+    short Version { get; }
+
+    Action MoveNextAction { get; }
+
+    void SetResult(TResult result);
+
+    void SetException(Exception exception);
+}
+
+/// <summary>A routine's state machine and its completion, reused once its result was read.</summary>
+internal sealed class RoutineBox<TStateMachine, TResult> : IRoutineBox<TResult>
+    where TStateMachine : IAsyncStateMachine
+{
+    /// <summary>Boxes kept per thread beyond this are left to the collector (a burst that will not come back).</summary>
+    private const int MaxPooled = 256;
+
+    [ThreadStatic]
+    private static Stack<RoutineBox<TStateMachine, TResult>>? pool;
+
+    private ManualResetValueTaskSourceCore<TResult> core;
+
+    private RoutineBox()
+    {
+        MoveNextAction = MoveNext;
+    }
+
+    public TStateMachine? StateMachine;
+
+    public Action MoveNextAction { get; }
+
+    public short Version => core.Version;
+
+    public static RoutineBox<TStateMachine, TResult> Rent()
+    {
+        var stack = pool;
+        return stack is not null && stack.TryPop(out var box) ? box : new RoutineBox<TStateMachine, TResult>();
+    }
+
+    public void SetResult(TResult result) => core.SetResult(result);
+
+    public void SetException(Exception exception) => core.SetException(exception);
+
+    public ValueTaskSourceStatus GetStatus(short token) => core.GetStatus(token);
+
+    public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+        core.OnCompleted(continuation, state, token, flags);
+
+    void IValueTaskSource.GetResult(short token) => GetResult(token);
+
+    public TResult GetResult(short token)
+    {
+        try
+        {
+            return core.GetResult(token);
+        }
+        finally
+        {
+            Return();
+        }
+    }
+
+    private void MoveNext() => StateMachine!.MoveNext();
+
+    private void Return()
+    {
+        core.Reset();
+        StateMachine = default;
+        var stack = pool ??= new Stack<RoutineBox<TStateMachine, TResult>>();
+        if (stack.Count < MaxPooled)
+        {
+            stack.Push(this);
+        }
+    }
+}

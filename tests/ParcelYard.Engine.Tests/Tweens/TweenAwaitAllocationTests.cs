@@ -1,0 +1,89 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using ParcelYard.Engine.Hosting;
+using ParcelYard.Engine.Tasks;
+using ParcelYard.Engine.Tweens;
+
+namespace ParcelYard.Engine.Tests.Tweens;
+
+/// <summary>A routine that awaits a tween adds nothing to what the tween itself cost: no listener list, no task.</summary>
+public sealed class TweenAwaitAllocationTests : IDisposable
+{
+    private const int Count = 8;
+
+    private readonly HeadlessHost host = new();
+    private readonly Tween[] tweens = new Tween[Count];
+    private int done;
+
+    public void Dispose() => host.Dispose();
+
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask AwaitTween(Tween tween)
+    {
+        await tween;
+        done++;
+    }
+
+    private void MakeTweens()
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            var t = new GameObject("box " + i).Transform;
+            tweens[i] = t.DoMove(new Vector3(i, 1f, 0f), 0.2f + (i * 0.05f));
+        }
+    }
+
+    private void AwaitAll()
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            AwaitTween(tweens[i]).Forget();
+        }
+    }
+
+    [Fact]
+    public void Awaiting_tweens_side_by_side_allocates_nothing_once_warm()
+    {
+        Action make = MakeTweens;
+        Action awaitAll = AwaitAll;
+        host.Run(make);
+        host.Run(awaitAll);
+        host.Step(40);
+        Assert.Equal(Count, done);
+
+        long allocated = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            // The tweens are made outside the count: only the awaiting is measured.
+            host.Run(make);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Run(awaitAll);
+            host.Step(40);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(Count * 4, done);
+        Assert.Equal(0L, allocated);
+    }
+
+    [Fact]
+    public void A_second_awaiter_of_one_tween_resumes_as_well_and_in_order()
+    {
+        var order = new List<int>();
+        host.Run(() =>
+        {
+            var tween = new GameObject("box").Transform.DoMove(Vector3.One, 0.1f);
+            Resume(tween, 1, order).Forget();
+            Resume(tween, 2, order).Forget();
+        });
+        host.Step(20);
+
+        Assert.Equal(new[] { 1, 2 }, order);
+    }
+
+    private static async ValueTask Resume(Tween tween, int id, List<int> order)
+    {
+        await tween;
+        order.Add(id);
+    }
+}
