@@ -25,6 +25,9 @@ namespace ParcelYard.Systems;
 [JsonSerializable(typeof(GridCellDto))]
 [JsonSerializable(typeof(List<GridCellDto>))]
 [JsonSerializable(typeof(UpgradeableObjectState))]
+[JsonSerializable(typeof(ParcelYard.Framework.LevelSettingsDto))]
+[JsonSerializable(typeof(ParcelYard.Framework.LevelGoalDto))]
+[JsonSerializable(typeof(List<ParcelYard.Framework.LevelGoalDto>))]
 internal sealed partial class SaveRecordsJson : JsonSerializerContext
 {
 }

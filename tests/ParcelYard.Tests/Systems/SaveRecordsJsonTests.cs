@@ -17,6 +17,11 @@ public sealed class SaveRecordsJsonTests
         new List<GridObjectDto> { new() { Type = (GridObjectType)1, ObjectLevel = 2, Position = new GridPosition(3, -4) } },
         new List<GridCellDto> { new() { Position = new GridPosition(1, 2) } },
         new UpgradeableObjectState { CurrentLevel = 2, IsUpgrading = true, UpgradeStartTime = new DateTime(2026, 12, 26, 10, 0, 0, DateTimeKind.Utc), RemainingTime = 7.5f },
+        new ParcelYard.Framework.LevelSettingsDto
+        {
+            TargetProgression = 40,
+            Goals = [new() { Description = "Merge", RequiredType = (GridObjectType)2, RequiredLevel = 3, TargetCount = 4, StarResult = 1 }],
+        },
     };
 
     [Theory]
