@@ -28,7 +28,7 @@ public sealed class UpgradeSwapRuns
     {
         var future = DateTime.UtcNow.AddMinutes(30);
         var finishing = Task.Run(() => new Run("swap-finishing", new UpgradeableObjectState { CurrentLevel = 1, IsUpgrading = true, UpgradeStartTime = future, RemainingTime = FinishingRemaining }));
-        var running = Task.Run(() => new Run("swap-running", new UpgradeableObjectState { CurrentLevel = 1, IsUpgrading = true, UpgradeStartTime = future, RemainingTime = 600f }));
+        var running = Task.Run(() => new Run("swap-running", new UpgradeableObjectState { CurrentLevel = 1, IsUpgrading = true, UpgradeStartTime = future, RemainingTime = 9f }));
         var loaded = Task.Run(() => new Run("swap-loaded-upgraded", new UpgradeableObjectState { CurrentLevel = 2 }));
         Finished = finishing.GetAwaiter().GetResult();
         Before = running.GetAwaiter().GetResult();

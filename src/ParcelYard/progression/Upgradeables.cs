@@ -268,7 +268,10 @@ public sealed class UpgradeableObject : Component, IUpgradeable, IClickableBuild
 
         SetCurrentLevel(record.CurrentLevel);
         _isUpgrading.Value = record.IsUpgrading;
-        RemainingUpgradeTime = record.RemainingTime;
+
+        // A save edited by hand could hold any time: an upgrade never has more left than its level's whole duration.
+        var duration = LevelCount > 0 ? GetUpgrade(0).Duration : 0f;
+        RemainingUpgradeTime = record.RemainingTime > 0f ? MathF.Min(record.RemainingTime, duration) : 0f;
         if (_isUpgrading.Value)
         {
             // A clock set back would make the saved start lie ahead: count no time rather than lengthen the upgrade.

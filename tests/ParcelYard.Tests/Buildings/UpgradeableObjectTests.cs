@@ -150,6 +150,34 @@ public sealed class UpgradeableObjectTests : IDisposable
         Assert.Equal("Level2", world.ModelName(again));
     }
 
+    /// <summary>A save edited by hand: a running upgrade never resumes with more time than its level's whole duration.</summary>
+    [Theory]
+    [InlineData(1e30f, 10f)]
+    [InlineData(25f, 10f)]
+    [InlineData(-5f, 0f)]
+    public void A_saved_remaining_time_outside_the_levels_duration_is_held_inside_it(float saved, float resumed)
+    {
+        world.Save.Save(SaveLoadKeys.Upgradable(Name), new UpgradeableObjectState
+        {
+            CurrentLevel = 1,
+            IsUpgrading = true,
+            UpgradeStartTime = world.Host.Clock.GetUtcNow().UtcDateTime,
+            RemainingTime = saved,
+        });
+
+        var building = world.Place(Name, BuildingWorld.Levels(10f, 10f));
+        if (resumed > 0f)
+        {
+            Assert.True(building.IsUpgrading.CurrentValue);
+            Assert.Equal(resumed, building.RemainingUpgradeTime, 2);
+        }
+        else
+        {
+            Assert.False(building.IsUpgrading.CurrentValue);
+            Assert.Equal(2, building.CurrentLevel.CurrentValue);
+        }
+    }
+
     [Fact]
     public void A_resumed_upgrade_keeps_counting_from_the_resume_across_a_second_restart()
     {
