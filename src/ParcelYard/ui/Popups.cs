@@ -256,10 +256,12 @@ public sealed class OutOfResourcePopupView : Component, IPopup
     }
 }
 
-/// <summary>The gold the income sources earned while the game was closed; showing it pays nothing.</summary>
-public sealed class OfflineEarningsPopupView : Component, IPopup
+/// <summary>
+/// A popup closed by its OK button: it fades in and plays its show feedback, then OK hides it with its hide feedback
+/// and a fade out. One live sequence at a time, so a quick reopen ends visible.
+/// </summary>
+public abstract class OkFeedbackPopupView : Component, IPopup
 {
-    public TextLabel? goldEarnedText;
     public Button? okButton;
     public FeedbackPlayer? showFeedback;
     public FeedbackPlayer? hideFeedback;
@@ -270,47 +272,36 @@ public sealed class OfflineEarningsPopupView : Component, IPopup
     public Action? OnHideStart;
 
     private readonly SequenceGate sequence = new();
-    private IGoldGenerationService? _goldGenerationService;
-    private float _generatedGold;
     private Action? hide;
 
-    /// <summary>The amount the popup shows.</summary>
-    public float GeneratedGold => _generatedGold;
+    /// <summary>How the popup is named in the error of a missing feedback.</summary>
+    protected abstract string PopupName { get; }
 
-    public void Construct(IGoldGenerationService goldGenerationService) => _goldGenerationService = goldGenerationService;
+    public abstract void RegisterCallbacks();
 
-    public void RegisterCallbacks() => ReadGold();
-
-    public void UnregisterCallbacks()
-    {
-    }
+    public abstract void UnregisterCallbacks();
 
     public void Show() => RunShow(sequence.Begin()).Forget();
 
     public void Hide() => RunHide(sequence.Begin()).Forget();
 
-    private void ReadGold()
+    /// <summary>Runs as the show starts, before the popup switches on.</summary>
+    protected virtual void OnShowing()
     {
-        if (_goldGenerationService is not null)
-        {
-            _generatedGold = _goldGenerationService.GetGeneratedGoldSinceLastAccess();
-        }
     }
 
     private async Task RunShow(int id)
     {
         try
         {
-            // Read again now: the amount at registration would be stale by the time the popup opens.
-            ReadGold();
-            PowerUpPopUpView.SetText(goldEarnedText, NumberFormatter.FormatNumber(_generatedGold, 2, true));
+            OnShowing();
             GameObject.SetActive(true);
             if (canvasGroup is not null && !await sequence.FadeTo(id, canvasGroup, 1f, fadeDuration, fadeEase))
             {
                 return;
             }
 
-            await (showFeedback ?? throw new InvalidOperationException("The offline earnings popup has no show feedback.")).PlayFeedbacksAsync();
+            await (showFeedback ?? throw new InvalidOperationException("The " + PopupName + " has no show feedback.")).PlayFeedbacksAsync();
             if (!sequence.IsCurrent(id))
             {
                 return;
@@ -334,7 +325,7 @@ public sealed class OfflineEarningsPopupView : Component, IPopup
         try
         {
             OnHideStart?.Invoke();
-            await (hideFeedback ?? throw new InvalidOperationException("The offline earnings popup has no hide feedback.")).PlayFeedbacksAsync();
+            await (hideFeedback ?? throw new InvalidOperationException("The " + PopupName + " has no hide feedback.")).PlayFeedbacksAsync();
             if (!sequence.IsCurrent(id))
             {
                 return;
@@ -354,6 +345,43 @@ public sealed class OfflineEarningsPopupView : Component, IPopup
         catch (Exception e)
         {
             Engine.Log.Exception(e, nameof(Hide));
+        }
+    }
+}
+
+/// <summary>The gold the income sources earned while the game was closed; showing it pays nothing.</summary>
+public sealed class OfflineEarningsPopupView : OkFeedbackPopupView
+{
+    public TextLabel? goldEarnedText;
+
+    private IGoldGenerationService? _goldGenerationService;
+    private float _generatedGold;
+
+    /// <summary>The amount the popup shows.</summary>
+    public float GeneratedGold => _generatedGold;
+
+    protected override string PopupName => "offline earnings popup";
+
+    public void Construct(IGoldGenerationService goldGenerationService) => _goldGenerationService = goldGenerationService;
+
+    public override void RegisterCallbacks() => ReadGold();
+
+    public override void UnregisterCallbacks()
+    {
+    }
+
+    // Read again now: the amount at registration would be stale by the time the popup opens.
+    protected override void OnShowing()
+    {
+        ReadGold();
+        PowerUpPopUpView.SetText(goldEarnedText, NumberFormatter.FormatNumber(_generatedGold, 2, true));
+    }
+
+    private void ReadGold()
+    {
+        if (_goldGenerationService is not null)
+        {
+            _generatedGold = _goldGenerationService.GetGeneratedGoldSinceLastAccess();
         }
     }
 }
