@@ -4,6 +4,7 @@ using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Production;
 using ParcelYard.Progression;
+using ParcelYard.Tests.EndToEnd;
 using ParcelYard.Tests.Framework;
 using ParcelYard.UI;
 
@@ -27,7 +28,7 @@ public sealed class BuildingScriptTests
         using var game = new GameBoot(tutorialFinished: true);
         game.Engine.ScreenWidth = 1280;
         game.Engine.ScreenHeight = 720;
-        var segments = Parse(File.ReadAllLines(Path.Combine(RepositoryRoot(), script)));
+        var segments = Parse(File.ReadAllLines(Path.Combine(JoystickScripts.RepositoryRoot(), script)));
         var frame = 0;
         game.Engine.AddHook(FramePhase.Input, new Replay(game.Engine, segments, () => ++frame));
         game.Host.Step(Frames);
@@ -68,20 +69,6 @@ public sealed class BuildingScriptTests
         return segments;
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "ParcelYard.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("no ParcelYard.sln above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Holds each segment's axes from its frame on (frames counted from 1), as the desktop's script player does.</summary>
     private sealed class Replay : IFrameHook
     {
         private readonly GameEngine engine;

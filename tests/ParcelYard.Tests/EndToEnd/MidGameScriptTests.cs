@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using System.Text;
 using ParcelYard.Engine;
 using ParcelYard.Tests.Framework;
 
@@ -23,7 +21,7 @@ public sealed class MidGameScriptTests
         using var game = new GameBoot(tutorialFinished: true);
         game.Engine.ScreenWidth = 1280;
         game.Engine.ScreenHeight = 720;
-        var recorder = new AxesRecorder(game.Engine);
+        var recorder = new JoystickScripts.AxesRecorder(game.Engine);
         game.Engine.AddHook(FramePhase.Input, recorder);
         game.RunToGameLoop();
         var drive = new YardDriver(game.Host);
@@ -34,18 +32,10 @@ public sealed class MidGameScriptTests
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var state = drive.Describe();
         CultureInfo.CurrentCulture = culture;
-        var text = recorder.Script(state);
-
-        var path = Path.Combine(RepositoryRoot(), ScriptFile);
-        if (Environment.GetEnvironmentVariable("PARCELYARD_WRITE_SCRIPTS") == "1")
-        {
-            File.WriteAllText(path, text);
-        }
-
-        Assert.True(File.Exists(path), "no " + ScriptFile + "; write it with PARCELYARD_WRITE_SCRIPTS=1");
-        Assert.True(
-            File.ReadAllText(path) == text,
-            ScriptFile + " no longer matches the drive (the yard plays differently now); write it afresh with PARCELYARD_WRITE_SCRIPTS=1");
+        var text = recorder.Script(
+            "Recorded by MidGameScriptTests from a headless drive of " + recorder.Frame.ToString(CultureInfo.InvariantCulture) + " fixed frames; do not edit by hand.",
+            "At the end: " + state);
+        JoystickScripts.AssertCommitted(ScriptFile, text);
     }
 
     /// <summary>
@@ -66,58 +56,5 @@ public sealed class MidGameScriptTests
                 && drive.CreationFactory.ActiveOrders.Count > 0 && drive.Pile.ReadyMoney.Count > 0,
             60 * 30,
             "every stage of the road busy at once");
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "ParcelYard.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("no ParcelYard.sln above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Notes the stick held on every frame (counted from 1, as the desktop counts them) as runs of equal axes.</summary>
-    private sealed class AxesRecorder : IFrameHook
-    {
-        private readonly GameEngine engine;
-        private readonly List<(int Frame, Vector2 Axes)> segments = new();
-        private int frame;
-
-        public AxesRecorder(GameEngine engine)
-        {
-            this.engine = engine;
-        }
-
-        public void Run(FramePhase phase)
-        {
-            frame++;
-            var axes = engine.Input.ScriptedAxes ?? Vector2.Zero;
-            if (segments.Count == 0 || segments[^1].Axes != axes)
-            {
-                segments.Add((frame, axes));
-            }
-        }
-
-        public string Script(string state)
-        {
-            var text = new StringBuilder();
-            text.Append("# Joystick for ParcelYard.Desktop --joystick-script: from FRAME on, hold X Y (0 0 is released).\n");
-            text.Append("# Recorded by MidGameScriptTests from a headless drive of ").Append(frame.ToString(CultureInfo.InvariantCulture))
-                .Append(" fixed frames; do not edit by hand.\n");
-            text.Append("# At the end: ").Append(state.Replace('\n', ' ')).Append('\n');
-            foreach (var (at, axes) in segments)
-            {
-                text.Append(at.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                    .Append(axes.X.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                    .Append(axes.Y.ToString(CultureInfo.InvariantCulture)).Append('\n');
-            }
-
-            return text.ToString();
-        }
     }
 }

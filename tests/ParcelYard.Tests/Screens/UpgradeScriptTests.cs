@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using System.Text;
 using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Progression;
@@ -26,7 +24,7 @@ public sealed class UpgradeScriptTests
         using var game = new GameBoot(tutorialFinished: true);
         game.Engine.ScreenWidth = 1280;
         game.Engine.ScreenHeight = 720;
-        var recorder = new AxesRecorder(game.Engine);
+        var recorder = new JoystickScripts.AxesRecorder(game.Engine);
         game.Engine.AddHook(FramePhase.Input, recorder);
         game.RunToGameLoop();
         var host = game.Host;
@@ -54,69 +52,7 @@ public sealed class UpgradeScriptTests
         Assert.True(host.Run(() => group.outOfResourcePopupView!.GameObject.ActiveInHierarchy));
 
         var taps = string.Create(CultureInfo.InvariantCulture, $"{openPixel.X},{openPixel.Y}@{openAt} {upgradePixel.X},{upgradePixel.Y}@{upgradeAt}");
-        var text = recorder.Script(taps);
-        var path = Path.Combine(RepositoryRoot(), ScriptFile);
-        if (Environment.GetEnvironmentVariable("PARCELYARD_WRITE_SCRIPTS") == "1")
-        {
-            File.WriteAllText(path, text);
-        }
-
-        Assert.True(File.Exists(path), "no " + ScriptFile + "; write it with PARCELYARD_WRITE_SCRIPTS=1");
-        Assert.True(
-            File.ReadAllText(path) == text,
-            ScriptFile + " no longer matches the drive (the yard plays differently now); write it afresh with PARCELYARD_WRITE_SCRIPTS=1");
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "ParcelYard.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("no ParcelYard.sln above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>The stick held on every frame (counted from 1, as the desktop counts them) as runs of equal axes.</summary>
-    private sealed class AxesRecorder : IFrameHook
-    {
-        private readonly GameEngine engine;
-        private readonly List<(int Frame, Vector2 Axes)> segments = new();
-
-        public AxesRecorder(GameEngine engine)
-        {
-            this.engine = engine;
-        }
-
-        public int Frame { get; private set; }
-
-        public void Run(FramePhase phase)
-        {
-            Frame++;
-            var axes = engine.Input.ScriptedAxes ?? Vector2.Zero;
-            if (segments.Count == 0 || segments[^1].Axes != axes)
-            {
-                segments.Add((Frame, axes));
-            }
-        }
-
-        public string Script(string taps)
-        {
-            var text = new StringBuilder();
-            text.Append("# Joystick for ParcelYard.Desktop --joystick-script: from FRAME on, hold X Y (0 0 is released).\n");
-            text.Append("# Recorded by UpgradeScriptTests from a headless walk onto the workshop's pad; do not edit by hand.\n");
-            text.Append("# taps: ").Append(taps).Append('\n');
-            foreach (var (at, axes) in segments)
-            {
-                text.Append(at.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                    .Append(axes.X.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                    .Append(axes.Y.ToString(CultureInfo.InvariantCulture)).Append('\n');
-            }
-
-            return text.ToString();
-        }
+        var text = recorder.Script("Recorded by UpgradeScriptTests from a headless walk onto the workshop's pad; do not edit by hand.", "taps: " + taps);
+        JoystickScripts.AssertCommitted(ScriptFile, text);
     }
 }
