@@ -16,37 +16,23 @@ public abstract class BuildingRunFixture
 {
     public const int Frames = 420;
 
+    private readonly ProgramRun program;
+
     protected BuildingRunFixture(string name, string script, Action<KeyValueStore>? prepare)
     {
-        Folder = ProgramRuns.NewFolder(name);
-        SaveFolder = Path.Combine(Folder, "save");
-        Directory.CreateDirectory(SaveFolder);
-        ScreenshotPath = Path.Combine(Folder, "last-frame.png");
-        prepare?.Invoke(new KeyValueStore(SaveFolder, _ => { }));
-        Run = DesktopProcess.Run(
-            [
-                "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-step",
-                "--joystick-script", Path.Combine(AppContext.BaseDirectory, "Scripts", script),
-                "--screenshot", ScreenshotPath, "--save-dir", SaveFolder,
-            ],
-            Launch.Windowed with { LogFolder = Folder });
+        program = new ProgramRun(
+            ProgramRuns.NewFolder(name),
+            ["--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-step", "--joystick-script", Path.Combine(AppContext.BaseDirectory, "Scripts", script)],
+            prepare);
     }
 
-    public string Folder { get; }
+    public string Folder => program.Folder;
 
-    public string SaveFolder { get; }
+    public string SaveFolder => program.SaveFolder;
 
-    public string ScreenshotPath { get; }
+    public DesktopProcess.Result Run => program.Result;
 
-    public DesktopProcess.Result Run { get; }
-
-    /// <summary>The last frame, judged only after the run is found clean.</summary>
-    public PngImage Screenshot()
-    {
-        Run.AssertClean();
-        Assert.True(File.Exists(ScreenshotPath), "no screenshot was written. " + Run.Describe());
-        return PngImage.Load(ScreenshotPath);
-    }
+    public PngImage Screenshot() => program.Screenshot();
 }
 
 /// <summary>The player walks onto the workshop's pad on a first launch: its upgrade button floats up over it.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using ParcelYard.Engine.Storage;
 
 namespace ParcelYard.Desktop.Tests;
 
@@ -42,11 +43,18 @@ public static class ProgramRuns
 /// <summary>The program run once under its own virtual display with a screenshot of its last frame and a save folder.</summary>
 public sealed class ProgramRun
 {
-    public ProgramRun(string folder, string[] options)
+    /// <param name="prepare">Writes into the run's save before it starts (a player's progress), if given.</param>
+    public ProgramRun(string folder, string[] options, Action<KeyValueStore>? prepare = null)
     {
         Folder = folder;
         ScreenshotPath = Path.Combine(folder, "last-frame.png");
         SaveFolder = Path.Combine(folder, "save");
+        if (prepare is not null)
+        {
+            Directory.CreateDirectory(SaveFolder);
+            prepare(new KeyValueStore(SaveFolder, _ => { }));
+        }
+
         Result = DesktopProcess.Run(
             [.. options, "--screenshot", ScreenshotPath, "--save-dir", SaveFolder],
             Launch.Windowed with { LogFolder = folder });

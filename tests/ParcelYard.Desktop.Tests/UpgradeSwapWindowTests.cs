@@ -27,54 +27,27 @@ public sealed class UpgradeSwapRuns
     public UpgradeSwapRuns()
     {
         var future = DateTime.UtcNow.AddMinutes(30);
-        var finishing = Task.Run(() => new Run("swap-finishing", new UpgradeableObjectState { CurrentLevel = 1, IsUpgrading = true, UpgradeStartTime = future, RemainingTime = FinishingRemaining }));
-        var running = Task.Run(() => new Run("swap-running", new UpgradeableObjectState { CurrentLevel = 1, IsUpgrading = true, UpgradeStartTime = future, RemainingTime = 9f }));
-        var loaded = Task.Run(() => new Run("swap-loaded-upgraded", new UpgradeableObjectState { CurrentLevel = 2 }));
+        var finishing = Task.Run(() => Run("swap-finishing", new UpgradeableObjectState { CurrentLevel = 1, IsUpgrading = true, UpgradeStartTime = future, RemainingTime = FinishingRemaining }));
+        var running = Task.Run(() => Run("swap-running", new UpgradeableObjectState { CurrentLevel = 1, IsUpgrading = true, UpgradeStartTime = future, RemainingTime = 9f }));
+        var loaded = Task.Run(() => Run("swap-loaded-upgraded", new UpgradeableObjectState { CurrentLevel = 2 }));
         Finished = finishing.GetAwaiter().GetResult();
         Before = running.GetAwaiter().GetResult();
         Reference = loaded.GetAwaiter().GetResult();
     }
 
     /// <summary>The upgrade finished during the run: the model swapped and factory 1 scaled in.</summary>
-    public Run Finished { get; }
+    public ProgramRun Finished { get; }
 
     /// <summary>The upgrade still running at the last frame.</summary>
-    public Run Before { get; }
+    public ProgramRun Before { get; }
 
     /// <summary>Level 2 from the start.</summary>
-    public Run Reference { get; }
+    public ProgramRun Reference { get; }
 
-    public sealed class Run
-    {
-        public Run(string name, UpgradeableObjectState workshop)
-        {
-            Folder = ProgramRuns.NewFolder(name);
-            var save = Path.Combine(Folder, "save");
-            Directory.CreateDirectory(save);
-            ScreenshotPath = Path.Combine(Folder, "last-frame.png");
-            new KeyValueStore(save, _ => { }).Save(SaveLoadKeys.Upgradable(YardUpgrades.WorkshopName), workshop);
-            Result = DesktopProcess.Run(
-                [
-                    "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-step",
-                    "--joystick-script", Path.Combine(AppContext.BaseDirectory, "Scripts", Script),
-                    "--screenshot", ScreenshotPath, "--save-dir", save,
-                ],
-                Launch.Windowed with { LogFolder = Folder });
-        }
-
-        public string Folder { get; }
-
-        public string ScreenshotPath { get; }
-
-        public DesktopProcess.Result Result { get; }
-
-        public PngImage Screenshot()
-        {
-            Result.AssertClean();
-            Assert.True(File.Exists(ScreenshotPath), "no screenshot was written. " + Result.Describe());
-            return PngImage.Load(ScreenshotPath);
-        }
-    }
+    private static ProgramRun Run(string name, UpgradeableObjectState workshop) => new(
+        ProgramRuns.NewFolder(name),
+        ["--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-step", "--joystick-script", Path.Combine(AppContext.BaseDirectory, "Scripts", Script)],
+        store => store.Save(SaveLoadKeys.Upgradable(YardUpgrades.WorkshopName), workshop));
 }
 
 /// <summary>
@@ -176,7 +149,7 @@ public class UpgradeSwapWindowTests : IClassFixture<UpgradeSwapRuns>
         Assert.True(differing < 0.005f, $"{differing:P2} of {lot} differs from factory 1 switched on at load");
     }
 
-    private UpgradeSwapRuns.Run Of(string name) => name switch
+    private ProgramRun Of(string name) => name switch
     {
         "finished" => runs.Finished,
         "before" => runs.Before,
