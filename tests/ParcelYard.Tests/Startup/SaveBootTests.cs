@@ -106,7 +106,7 @@ public sealed class SaveBootTests
     public void The_committed_save_of_a_mid_game_yard_boots_with_every_value_restored()
     {
         using var folder = new SaveFolder();
-        var fixture = Path.Combine(AppContext.BaseDirectory, "Startup", "Saves", "midgame-save.json");
+        var fixture = Path.Combine(AppContext.BaseDirectory, "Startup", "Saves", "midgame-fixture.json");
         File.Copy(fixture, Path.Combine(folder.Path, KeyValueStore.DefaultFileName));
 
         using (var game = Boot(folder))
