@@ -14,7 +14,7 @@ public sealed class LongSessionTests(Xunit.Abstractions.ITestOutputHelper output
     {
         using var run = new YardRun(tutorialFinished: true);
         PowerUpByTapTests.WaitForTheCurtain(run);
-        var bot = new YardBot(run);
+        var bot = new YardBot(run.Game, run.Driver);
         var start = run.Host.Frame;
         long warm = 0;
         while ((run.Host.Frame - start) * HeadlessHost.FrameStep < SessionSeconds)

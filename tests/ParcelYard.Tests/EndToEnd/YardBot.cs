@@ -17,7 +17,7 @@ namespace ParcelYard.Tests.EndToEnd;
 /// </summary>
 internal sealed class YardBot
 {
-    private readonly YardRun run;
+    private readonly GameBoot run;
     private readonly YardDriver drive;
     private readonly GameCanvas canvas;
     private readonly UpgradeableObject[] buildings;
@@ -32,23 +32,28 @@ internal sealed class YardBot
     private int lastBills;
     private int lastFinishCount;
 
-    public YardBot(YardRun run)
+    public YardBot(GameBoot game, YardDriver drive)
     {
-        this.run = run;
-        drive = run.Driver;
-        canvas = run.Game.Find<GameCanvas>();
-        buildings = run.Game.Find<WorldUpgradeablesProvider>().upgradeableObjects.ToArray();
-        powerUps = run.Game.ResolveInGame<IPowerUpProvider>();
-        StartMoney = run.Game.Money;
+        run = game;
+        this.drive = drive;
+        canvas = game.Find<GameCanvas>();
+        buildings = game.Find<WorldUpgradeablesProvider>().upgradeableObjects.ToArray();
+        powerUps = game.ResolveInGame<IPowerUpProvider>();
+        StartMoney = game.Money;
         StartDiamonds = Diamonds;
         drive.EachFrame = Watch;
     }
+
+    /// <summary>Runs after the bot's own watch on every frame (a reader of the tutorial's pages, say).</summary>
+    public Action? AlsoEachFrame { get; set; }
+
+    public IReadOnlyList<UpgradeableObject> Buildings => buildings;
 
     public float StartMoney { get; }
 
     public float StartDiamonds { get; }
 
-    public float Diamonds => run.Game.Currencies.GetCurrency(CurrencyType.Diamond)!.Current;
+    public float Diamonds => run.Currencies.GetCurrency(CurrencyType.Diamond)!.Current;
 
     public int BillsCollected { get; private set; }
 
@@ -141,7 +146,7 @@ internal sealed class YardBot
         for (var i = 0; i < buildings.Length; i++)
         {
             var building = buildings[i];
-            if (run.Host.Run(() => !building.IsUpgrading.CurrentValue && building.CurrentLevel.CurrentValue == 1) && run.Game.Money >= kinds[i].Price)
+            if (run.Host.Run(() => !building.IsUpgrading.CurrentValue && building.CurrentLevel.CurrentValue == 1) && run.Money >= kinds[i].Price)
             {
                 BuyUpgrade(building, kinds[i]);
             }
@@ -157,13 +162,13 @@ internal sealed class YardBot
         var popup = canvas.popupView!.upgradePopupView!;
         drive.GoTo(kind.PadPosition, reach: 0.3f);
         drive.WaitUntil(() => raised.ButtonAlpha >= 0.99f, 60 * 3, "the raised upgrade button");
-        PowerUpByTapTests.Tap(run, raised.upgradeButtonClick!);
+        Tap(raised.upgradeButtonClick!);
         drive.WaitUntil(() => popup.GameObject.ActiveInHierarchy, 60 * 3, "the upgrade popup");
         run.Host.StepSeconds(1.5f);
-        var before = run.Game.Money;
-        PowerUpByTapTests.Tap(run, popup.upgradeButton!);
+        var before = run.Money;
+        Tap(popup.upgradeButton!);
         Assert.True(run.Host.Run(() => building.IsUpgrading.CurrentValue), kind.Name + " did not start its upgrade");
-        Assert.Equal(before - kind.Price, run.Game.Money);
+        Assert.Equal(before - kind.Price, run.Money);
         MoneyPaid += kind.Price;
         UpgradesBought++;
         drive.WaitUntil(() => !popup.GameObject.ActiveInHierarchy, 60 * 3, "the upgrade popup to close");
@@ -180,11 +185,11 @@ internal sealed class YardBot
             return;
         }
 
-        PowerUpByTapTests.Tap(run, button.powerUpButton!);
+        Tap(button.powerUpButton!);
         drive.WaitUntil(() => popup.GameObject.ActiveInHierarchy, 60 * 3, "the boost popup");
         run.Host.StepSeconds(0.8f);
         var before = Diamonds;
-        PowerUpByTapTests.Tap(run, popup.buyButton!);
+        Tap(popup.buyButton!);
         Assert.True(run.Host.Run(() => boost.IsInPlay), "the boost is not in play after Buy");
         Assert.Equal(before - price, Diamonds);
         DiamondsPaid += price;
@@ -193,8 +198,11 @@ internal sealed class YardBot
     }
 
     /// <summary>After every frame: the bills paid out, the diamonds given, and each box that appeared or went.</summary>
+    private void Tap(Component target) => run.Host.Tap(ScreenTaps.WindowCentre(run.Host, target));
+
     private void Watch()
     {
+        AlsoEachFrame?.Invoke();
         var bills = drive.Pile.ReadyMoney.Count;
         if (bills < lastBills)
         {
