@@ -97,6 +97,13 @@ public sealed class ProjectInstaller : LifetimeScope
         devTools?.SetActive(true);
     }
 
+    /// <summary>Nothing in this build runs under a device simulator.</summary>
+    public static bool IsRunningInSimulator() => false;
+}
+
+/// <summary>An installer with nothing to install; nothing constructs it.</summary>
+public sealed class GlobalInstaller
+{
 }
 
 /// <summary>The bootstrap scene's scope: only the bootstrap loader.</summary>
@@ -153,6 +160,33 @@ public sealed class GameInstaller : LifetimeScope
         builder.RegisterComponentInHierarchy<SaveTest>();
         builder.RegisterEntryPoint<GameInitializer>();
         builder.RegisterComponent(gameCanvas).As<ICanvas>().AsSelf();
+        RegisterSettingsProviders(builder, CompositionTypes);
     }
 
+    /// <summary>
+    /// The composition's own classes, which the providers' scan looks through. The marked providers belong to the
+    /// game logic, so the scan finds none and every consumer reaches them through the hub.
+    /// </summary>
+    public static readonly Type[] CompositionTypes =
+    [
+        typeof(ProjectInstaller), typeof(BootstrapInstaller), typeof(GameInstaller), typeof(GlobalInstaller), typeof(GameInitializer),
+    ];
+
+    /// <summary>Registers each non-abstract marked class among <paramref name="types"/> once per interface it implements.</summary>
+    public static void RegisterSettingsProviders(IContainerBuilder builder, IReadOnlyList<Type> types)
+    {
+        for (var i = 0; i < types.Count; i++)
+        {
+            var type = types[i];
+            if (type.IsAbstract || !type.IsClass || !Attribute.IsDefined(type, typeof(SettingsProviderAttribute), inherit: false))
+            {
+                continue;
+            }
+
+            foreach (var contract in type.GetInterfaces())
+            {
+                builder.Register(type).As(contract).AsImplementedInterfaces();
+            }
+        }
+    }
 }
