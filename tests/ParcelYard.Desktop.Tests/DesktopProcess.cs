@@ -73,16 +73,13 @@ public static partial class DesktopProcess
             // A folder the program is meant to refuse (a file, or under one) is left for it to refuse.
             if (!File.Exists(folder))
             {
-                MarkTutorialFinished(folder);
+                ParcelYard.Testing.SeenTutorial.Mark(folder);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
         }
     }
-
-    /// <summary>Saves into <paramref name="folder"/> a player who has seen every tutorial page (see <see cref="ParcelYard.Testing.SeenTutorial"/>).</summary>
-    public static void MarkTutorialFinished(string folder) => ParcelYard.Testing.SeenTutorial.Mark(folder);
 
     /// <summary>Sends a signal to the program (started without a wrapper that forks, so its id is the game's).</summary>
     public static void Signal(Process program, int signal)

@@ -308,7 +308,7 @@ public class BusyYardBatchingTests
         try
         {
             // As the window run that recorded the script: no tutorial page holds the player.
-            DesktopProcess.MarkTutorialFinished(saves);
+            ParcelYard.Testing.SeenTutorial.Mark(saves);
             using var host = new HeadlessHost(saveFolder: saves, screenWidth: 1280, screenHeight: 720);
             Assert.True(JoystickScript.TryLoad(MidGameRunFixture.Script, out var script, out var error), error);
             Boot.Start(host.Engine, demo: false);

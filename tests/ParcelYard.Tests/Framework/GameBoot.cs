@@ -22,7 +22,7 @@ public sealed class GameBoot : IDisposable
 
         if (tutorialFinished)
         {
-            MarkTutorialSeen(Host.SaveFolder);
+            ParcelYard.Testing.SeenTutorial.Mark(Host.SaveFolder);
         }
 
         beforeBoot?.Invoke(Host.Engine);
@@ -30,9 +30,6 @@ public sealed class GameBoot : IDisposable
     }
 
     public HeadlessHost Host { get; }
-
-    /// <summary>Writes what a player who has seen every page leaves: the finished flag, a step past the table, the hints' marks.</summary>
-    public static void MarkTutorialSeen(string folder) => ParcelYard.Testing.SeenTutorial.Mark(folder);
 
     public GameEngine Engine => Host.Engine;
 
