@@ -49,6 +49,9 @@ internal sealed class YardBot
 
     public IReadOnlyList<UpgradeableObject> Buildings => buildings;
 
+    /// <summary>Spends the diamonds on the capacity boost before the speed boost (off: speed first, the bot's habit).</summary>
+    public bool BuyCapacityFirst { get; set; }
+
     public float StartMoney { get; }
 
     public float StartDiamonds { get; }
@@ -152,6 +155,11 @@ internal sealed class YardBot
             }
         }
 
+        if (BuyCapacityFirst)
+        {
+            BuyBoost(canvas.gameHeaderView!.capacityPowerUpView!, canvas.popupView!.capacityPopupView!, powerUps.CapacityPowerUp);
+        }
+
         BuyBoost(canvas.gameHeaderView!.speedPowerUpView!, canvas.popupView!.speedPopupView!, powerUps.SpeedPowerUp);
         BuyBoost(canvas.gameHeaderView!.capacityPowerUpView!, canvas.popupView!.capacityPopupView!, powerUps.CapacityPowerUp);
     }
@@ -164,7 +172,7 @@ internal sealed class YardBot
         drive.WaitUntil(() => raised.ButtonAlpha >= 0.99f, 60 * 3, "the raised upgrade button");
         Tap(raised.upgradeButtonClick!);
         drive.WaitUntil(() => popup.GameObject.ActiveInHierarchy, 60 * 3, "the upgrade popup");
-        run.Host.StepSeconds(1.5f);
+        drive.StepSeconds(1.5f, watched: false);
         var before = run.Money;
         Tap(popup.upgradeButton!);
         Assert.True(run.Host.Run(() => building.IsUpgrading.CurrentValue), kind.Name + " did not start its upgrade");
@@ -187,7 +195,7 @@ internal sealed class YardBot
 
         Tap(button.powerUpButton!);
         drive.WaitUntil(() => popup.GameObject.ActiveInHierarchy, 60 * 3, "the boost popup");
-        run.Host.StepSeconds(0.8f);
+        drive.StepSeconds(0.8f, watched: false);
         var before = Diamonds;
         Tap(popup.buyButton!);
         Assert.True(run.Host.Run(() => boost.IsInPlay), "the boost is not in play after Buy");
@@ -198,7 +206,7 @@ internal sealed class YardBot
     }
 
     /// <summary>After every frame: the bills paid out, the diamonds given, and each box that appeared or went.</summary>
-    private void Tap(Component target) => run.Host.Tap(ScreenTaps.WindowCentre(run.Host, target));
+    private void Tap(Component target) => drive.Tap(ScreenTaps.WindowCentre(run.Host, target));
 
     private void Watch()
     {
