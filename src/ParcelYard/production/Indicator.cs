@@ -278,7 +278,7 @@ public sealed class IndicatorFactory : Component
 
         foreach (var factory in _factories)
         {
-            if (factory.IsAlive && factory.ActiveOrders.Count > 0 && factory.ActiveOrders[0] is { IsAlive: true } order)
+            if (factory.IsAlive && factory.ActiveOrders.Count > 0 && factory.ActiveOrders[0] is { IsInPlay: true } order)
             {
                 return order;
             }

@@ -61,7 +61,7 @@ public sealed class BusyYardTests
         var delivering = drive.DeliveringFactory;
         var away = delivering.vehicle!.Parent!.LocalPosition.X == YardRoad.TruckDriveDistance
             && delivering.OrdersInDelivering.Count > 0
-            && delivering.OrdersInDelivering.All(order => order.IsAlive && order.OrderState == OrderState.Packed);
+            && delivering.OrdersInDelivering.All(order => order.IsInPlay && order.OrderState == OrderState.Packed);
         return creation.ActiveOrders.Count == 4 && creation.OrdersInCreation == 0
             && drive.PackingFactory.WaitingOrders.Count > 0 && drive.IsPressing() && away;
     });

@@ -22,9 +22,10 @@ internal sealed class YardBot
     private readonly GameCanvas canvas;
     private readonly UpgradeableObject[] buildings;
     private readonly YardUpgrades.Kind[] kinds = [YardUpgrades.Workshop, YardUpgrades.Hall, YardUpgrades.Depot];
-    private readonly HashSet<Order> alive = new();
-    private readonly HashSet<Order> handedOver = new();
-    private readonly Dictionary<Order, string> lastSeen = new();
+    // Boxes by their life: a pooled box coming out again is a new box to the books.
+    private readonly HashSet<SeenBox> alive = new();
+    private readonly HashSet<SeenBox> handedOver = new();
+    private readonly Dictionary<SeenBox, string> lastSeen = new();
 
     public List<string> Trashed { get; } = new();
     private readonly IPowerUpProvider powerUps;
@@ -113,7 +114,7 @@ internal sealed class YardBot
         $"after {Trips} trips, {UpgradesBought} upgrades, {BoostsBought} boosts; boxes made {BoxesMade}, delivered {BoxesDelivered}, trashed {BoxesTrashed}, alive {alive.Count}, held {BoxesHeld}";
 
     /// <summary>Where each box the bot counts as alive is, for a failure message.</summary>
-    public string DescribeAlive() => run.Host.Run(() => string.Join("; ", alive.Select(o => o.GameObject.Name + " under " + (o.Transform.Parent?.GameObject.Name ?? "-") + " " + o.OrderState + " at " + o.Transform.Position)));
+    public string DescribeAlive() => run.Host.Run(() => string.Join("; ", alive.Select(o => o.Box.GameObject.Name + " under " + (o.Box.Transform.Parent?.GameObject.Name ?? "-") + " " + o.Box.OrderState + " at " + o.Box.Transform.Position)));
 
     /// <summary>
     /// One round of the road: a full stack into packing, then trips of up to two packed boxes until packing is empty
@@ -234,18 +235,19 @@ internal sealed class YardBot
             return;
         }
 
-        var seen = run.Host.Run(() => GameObject.FindObjectsOfType<Order>());
-        foreach (var order in seen)
+        var seen = run.Host.Run(() => SeenBox.Of(GameObject.FindObjectsOfType<Order>()));
+        foreach (var box in seen)
         {
-            if (alive.Add(order))
+            if (alive.Add(box))
             {
                 BoxesMade++;
             }
 
-            lastSeen[order] = order.OrderState + " under " + (order.Transform.Parent?.GameObject.Name ?? "-");
+            var order = box.Box;
+            lastSeen[box] = order.OrderState + " under " + (order.Transform.Parent?.GameObject.Name ?? "-");
             if (order.OrderState == OrderState.Delivered || OnATruck(order))
             {
-                handedOver.Add(order);
+                handedOver.Add(box);
             }
         }
 
