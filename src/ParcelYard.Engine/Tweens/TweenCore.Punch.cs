@@ -3,7 +3,7 @@ using System.Numerics;
 namespace ParcelYard.Engine.Tweens;
 
 /// <summary>Punch and shake: a wobble through key offsets that starts and ends where the tween started.</summary>
-public partial class Tween
+internal partial class TweenCore
 {
     // Punch and shake: key offsets and how they die away.
     internal int segments;
@@ -13,11 +13,29 @@ public partial class Tween
     internal int seed;
     internal Vector3[]? points;
 
-    /// <summary>Seeds the random directions of a shake (others ignore it).</summary>
-    public Tween SetSeed(int seed)
+    // Kept across reuse, so a shake made from a recycled tween needs no new array.
+    private Vector3[]? pointBuffer;
+
+    /// <summary>The key offsets of a shake, from the kept buffer when it is long enough.</summary>
+    internal Vector3[] ShakePoints(int count)
     {
-        this.seed = seed;
-        return this;
+        if (pointBuffer is null || pointBuffer.Length < count)
+        {
+            pointBuffer = new Vector3[count];
+        }
+
+        points = pointBuffer;
+        return pointBuffer;
+    }
+
+    private void ResetPunch()
+    {
+        segments = 0;
+        elasticity = 0f;
+        randomness = 0f;
+        fadeOut = false;
+        seed = 0;
+        points = null;
     }
 
     private static float Smooth(float f) => f * f * (3f - (2f * f));
