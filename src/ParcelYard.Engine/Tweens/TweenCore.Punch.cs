@@ -13,19 +13,20 @@ internal partial class TweenCore
     internal int seed;
     internal Vector3[]? points;
 
-    // Kept across reuse, so a shake made from a recycled tween needs no new array.
-    private Vector3[]? pointBuffer;
-
-    /// <summary>The key offsets of a shake, from the kept buffer when it is long enough.</summary>
+    /// <summary>The key offsets of a shake, in a buffer from the manager's pool (given back when the tween is recycled).</summary>
     internal Vector3[] ShakePoints(int count)
     {
-        if (pointBuffer is null || pointBuffer.Length < count)
+        if (points is null || points.Length < count)
         {
-            pointBuffer = new Vector3[count];
+            if (points is not null)
+            {
+                Manager.ReturnPoints(points);
+            }
+
+            points = Manager.RentPoints(count);
         }
 
-        points = pointBuffer;
-        return pointBuffer;
+        return points;
     }
 
     private void ResetPunch()
@@ -35,7 +36,11 @@ internal partial class TweenCore
         randomness = 0f;
         fadeOut = false;
         seed = 0;
-        points = null;
+        if (points is not null)
+        {
+            Manager.ReturnPoints(points);
+            points = null;
+        }
     }
 
     private static float Smooth(float f) => f * f * (3f - (2f * f));

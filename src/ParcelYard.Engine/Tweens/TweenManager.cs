@@ -19,6 +19,9 @@ public sealed class TweenManager
     private readonly List<TweenCore> ended = new(256);
     private readonly Stack<TweenCore> tweenPool = new(256);
     private readonly Stack<SequenceCore> sequencePool = new(64);
+
+    // Shake key buffers by power-of-two length, so a shake on any recycled tween finds one of its size.
+    private readonly Stack<Vector3[]>[] pointPools = new Stack<Vector3[]>[11];
     private bool dirty;
     private int shakeCount;
     private int shakeSeed = 0x5EED;
@@ -199,6 +202,24 @@ public sealed class TweenManager
             tweenPool.Push(tween);
         }
     }
+
+    internal Vector3[] RentPoints(int count)
+    {
+        var bucket = PointBucket(count);
+        var pool = pointPools[bucket];
+        return pool is not null && pool.TryPop(out var points) ? points : new Vector3[1 << bucket];
+    }
+
+    internal void ReturnPoints(Vector3[] points)
+    {
+        var bucket = PointBucket(points.Length);
+        if ((1 << bucket) == points.Length)
+        {
+            (pointPools[bucket] ??= new Stack<Vector3[]>()).Push(points);
+        }
+    }
+
+    private static int PointBucket(int count) => Math.Min(System.Numerics.BitOperations.Log2((uint)Math.Max(1, count - 1)) + 1, 10);
 
     private Tween DelayedCall(float delay, TweenCallback callback, bool ignoreTimeScale)
     {
