@@ -142,6 +142,13 @@ public struct RoutineBuilder<TResult>
     }
 }
 
+/// <summary>Set on this thread whenever a routine's box is asked for its status: how Forget recognises a routine.</summary>
+internal static class RoutineStatus
+{
+    [ThreadStatic]
+    internal static bool Probed;
+}
+
 /// <summary>The result of a routine that returns nothing.</summary>
 internal readonly struct VoidResult
 {
@@ -191,7 +198,11 @@ internal sealed class RoutineBox<TStateMachine, TResult> : IRoutineBox<TResult>
 
     public void SetException(Exception exception) => core.SetException(exception);
 
-    public ValueTaskSourceStatus GetStatus(short token) => core.GetStatus(token);
+    public ValueTaskSourceStatus GetStatus(short token)
+    {
+        RoutineStatus.Probed = true;
+        return core.GetStatus(token);
+    }
 
     public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
         core.OnCompleted(continuation, state, token, flags);
