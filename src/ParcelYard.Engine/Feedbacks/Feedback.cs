@@ -208,17 +208,19 @@ public sealed class ActivateFeedback : Feedback
 
     public bool Active { get; set; } = true;
 
-    protected internal override void Build(Sequence sequence, float at, Transform target)
+    // The object is passed as the callback's state, so a play builds no closure.
+    private static readonly Action<GameObject> SwitchOn = static go => Switch(go, true);
+    private static readonly Action<GameObject> SwitchOff = static go => Switch(go, false);
+
+    protected internal override void Build(Sequence sequence, float at, Transform target) =>
+        sequence.InsertCallback(at, Object ?? target.GameObject, Active ? SwitchOn : SwitchOff);
+
+    private static void Switch(GameObject go, bool active)
     {
-        var go = Object ?? target.GameObject;
-        var active = Active;
-        sequence.InsertCallback(at, () =>
+        if (go.IsAlive)
         {
-            if (go.IsAlive)
-            {
-                go.SetActive(active);
-            }
-        });
+            go.SetActive(active);
+        }
     }
 }
 

@@ -46,8 +46,11 @@ public sealed class FeedbackPlayer : Component
 
     public void PlayFeedbacks() => Play();
 
-    /// <summary>Plays and completes when every feedback has ended; stopping or <paramref name="ct"/> cancels it.</summary>
-    public Task PlayFeedbacksAsync(CancellationToken ct = default) => Play().AwaitCompletion(ct, killOnCancel: true);
+    /// <summary>
+    /// Plays and completes when every feedback has ended; stopping or <paramref name="ct"/> cancels it. Pooled: await
+    /// it once (AsTask where a task is needed).
+    /// </summary>
+    public ValueTask PlayFeedbacksAsync(CancellationToken ct = default) => Play().AwaitCompletion(ct, killOnCancel: true);
 
     /// <summary>Kills the running play where it is; its awaiters end with cancellation.</summary>
     public void StopFeedbacks()

@@ -2,375 +2,282 @@ namespace ParcelYard.Engine.Tweens;
 
 /// <summary>
 /// Tweens and callbacks laid out on one timeline, played as one tween (delay, loops, ease, awaiting). A tween added
-/// to a sequence belongs to it: it no longer runs on its own and is killed with the sequence. Children capture
-/// their start values when the playhead first reaches them, so appended moves chain. Callbacks fire when the
-/// playhead passes them going forwards. The default ease of a sequence is Linear.
+/// to a sequence belongs to it: it no longer runs on its own, is killed with the sequence and goes back to the pool
+/// with it. Children capture their start values when the playhead first reaches them, so appended moves chain.
+/// Callbacks fire when the playhead passes them going forwards. The default ease of a sequence is Linear.
 /// </summary>
-public sealed class Sequence : Tween
+/// <remarks>A handle like <see cref="Tween"/>, and one converts to it; a stale handle behaves as a stale tween.</remarks>
+public readonly struct Sequence : IEquatable<Sequence>
 {
-    private readonly List<Tween> children = new();
-    private readonly List<double> starts = new();
-    private double lastInsertedAt;
-    private double cursor;
-    private int lastLoop = -1;
+    private readonly SequenceCore? core;
+    private readonly int version;
 
-    internal Sequence(TweenManager manager)
-        : base(manager, TweenKind.Sequence, 0f)
+    internal Sequence(SequenceCore core)
     {
-        ease = Ease.Linear;
+        this.core = core;
+        version = core.Version;
     }
 
     /// <summary>Tweens and callbacks on the timeline, in order of their start times.</summary>
-    public int Count => children.Count;
+    public int Count => Live?.Count ?? 0;
+
+    public bool IsActive => AsTween.IsActive;
+
+    public bool IsPlaying => AsTween.IsPlaying;
+
+    public bool IsComplete => AsTween.IsComplete;
+
+    public float Duration => AsTween.Duration;
+
+    public float Delay => AsTween.Delay;
+
+    public int Loops => AsTween.Loops;
+
+    public float Elapsed => AsTween.Elapsed;
+
+    public int CompletedLoops => AsTween.CompletedLoops;
+
+    public object? Target => AsTween.Target;
+
+    private Tween AsTween => new(core, version);
+
+    private SequenceCore? Live => core is not null && core.Version == version ? core : null;
+
+    public static implicit operator Tween(Sequence sequence) => sequence.AsTween;
+
+    public static bool operator ==(Sequence left, Sequence right) => left.Equals(right);
+
+    public static bool operator !=(Sequence left, Sequence right) => !left.Equals(right);
 
     /// <summary>Adds <paramref name="tween"/> at the current end of the sequence.</summary>
-    public Sequence Append(Tween tween) => Add(duration, tween);
+    public Sequence Append(Tween tween)
+    {
+        var live = Edit();
+        live.Append(Child(tween));
+        return this;
+    }
 
     /// <summary>Adds <paramref name="tween"/> at the start time of the tween added last.</summary>
-    public Sequence Join(Tween tween) => Add(lastInsertedAt, tween);
+    public Sequence Join(Tween tween)
+    {
+        var live = Edit();
+        live.Join(Child(tween));
+        return this;
+    }
 
     /// <summary>Adds <paramref name="tween"/> at <paramref name="at"/> seconds; the sequence grows if it ends later.</summary>
-    public Sequence Insert(float at, Tween tween) => Add(ValidTime(at), tween);
+    public Sequence Insert(float at, Tween tween)
+    {
+        var live = Edit();
+        live.Insert(at, Child(tween));
+        return this;
+    }
 
     /// <summary>Moves everything later by the length of <paramref name="tween"/> and puts it first.</summary>
     public Sequence Prepend(Tween tween)
     {
-        Validate(tween);
-        Shift(tween.FullDuration);
-        return Add(0.0, tween);
+        var live = Edit();
+        live.Prepend(Child(tween));
+        return this;
     }
 
     public Sequence AppendInterval(float interval)
     {
-        EnsureEditable();
-        duration = (float)(duration + ValidTime(interval));
+        Edit().AppendInterval(interval);
         return this;
     }
 
     public Sequence PrependInterval(float interval)
     {
-        EnsureEditable();
-        Shift(ValidTime(interval));
+        Edit().PrependInterval(interval);
         return this;
     }
 
-    public Sequence AppendCallback(Action callback) => InsertCallback(duration, callback);
+    public Sequence AppendCallback(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var live = Edit();
+        live.InsertCallback(live.duration, TweenCallback.Of(callback));
+        return this;
+    }
+
+    /// <summary>Calls <paramref name="callback"/> with <paramref name="state"/> at the current end, without a closure.</summary>
+    public Sequence AppendCallback<TState>(TState state, Action<TState> callback)
+        where TState : class
+    {
+        var live = Edit();
+        live.InsertCallback(live.duration, TweenCallback.Of(state, callback));
+        return this;
+    }
 
     public Sequence InsertCallback(float at, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var call = new Tween(Manager, TweenKind.None, 0f);
-        call.SetCompleteCallback(callback);
-        return Add(ValidTime(at), call);
-    }
-
-    public override Sequence SetEase(Ease ease)
-    {
-        base.SetEase(ease);
+        Edit().InsertCallback(at, TweenCallback.Of(callback));
         return this;
     }
 
-    public override Sequence SetEase(Ease ease, float overshoot)
+    public Sequence InsertCallback<TState>(float at, TState state, Action<TState> callback)
+        where TState : class
     {
-        base.SetEase(ease, overshoot);
+        Edit().InsertCallback(at, TweenCallback.Of(state, callback));
         return this;
     }
 
-    public override Sequence SetEase(Func<float, float> curve)
+    public Sequence SetEase(Ease ease)
     {
-        base.SetEase(curve);
+        AsTween.SetEase(ease);
         return this;
     }
 
-    public override Sequence SetDelay(float delay)
+    public Sequence SetEase(Ease ease, float overshoot)
     {
-        base.SetDelay(delay);
+        AsTween.SetEase(ease, overshoot);
         return this;
     }
 
-    public override Sequence SetLoops(int loops, LoopType type = LoopType.Restart)
+    public Sequence SetEase(Func<float, float> curve)
     {
-        base.SetLoops(loops, type);
+        AsTween.SetEase(curve);
         return this;
     }
 
-    public override Sequence SetUpdate(bool ignoreTimeScale)
+    public Sequence SetDelay(float delay)
     {
-        base.SetUpdate(ignoreTimeScale);
+        AsTween.SetDelay(delay);
         return this;
     }
 
-    public override Sequence SetTarget(object? target)
+    public Sequence SetLoops(int loops, LoopType type = LoopType.Restart)
     {
-        base.SetTarget(target);
+        AsTween.SetLoops(loops, type);
+        return this;
+    }
+
+    public Sequence SetUpdate(bool ignoreTimeScale)
+    {
+        AsTween.SetUpdate(ignoreTimeScale);
+        return this;
+    }
+
+    public Sequence SetTarget(object? target)
+    {
+        AsTween.SetTarget(target);
         return this;
     }
 
     /// <summary>Does nothing: a sequence has no values of its own, so make the tweens in it relative instead.</summary>
-    public override Sequence SetRelative(bool relative = true) => this;
-
-    public override Sequence SetAutoKill(bool autoKill = true)
+    public Sequence SetRelative(bool relative = true)
     {
-        base.SetAutoKill(autoKill);
+        Edit();
         return this;
     }
 
-    public override Sequence OnStart(Action? callback)
+    public Sequence SetAutoKill(bool autoKill = true)
     {
-        base.OnStart(callback);
+        AsTween.SetAutoKill(autoKill);
         return this;
     }
 
-    public override Sequence OnUpdate(Action? callback)
+    public Sequence OnStart(Action? callback)
     {
-        base.OnUpdate(callback);
+        AsTween.OnStart(callback);
         return this;
     }
 
-    public override Sequence OnStepComplete(Action? callback)
+    public Sequence OnStart<TState>(TState state, Action<TState> callback)
+        where TState : class
     {
-        base.OnStepComplete(callback);
+        AsTween.OnStart(state, callback);
         return this;
     }
 
-    public override Sequence OnComplete(Action? callback)
+    public Sequence OnUpdate(Action? callback)
     {
-        base.OnComplete(callback);
+        AsTween.OnUpdate(callback);
         return this;
     }
 
-    public override Sequence OnKill(Action? callback)
+    public Sequence OnUpdate<TState>(TState state, Action<TState> callback)
+        where TState : class
     {
-        base.OnKill(callback);
+        AsTween.OnUpdate(state, callback);
         return this;
     }
 
-    /// <summary>Plays the timeline at eased progress <paramref name="e"/> of loop <paramref name="loop"/>.</summary>
-    internal void RenderChildren(int loop, float e)
+    public Sequence OnStepComplete(Action? callback)
     {
-        var span = (double)duration;
-        var s = Math.Clamp(e * span, 0.0, span);
-        if (loop != lastLoop)
-        {
-            if (lastLoop >= 0 && loop > lastLoop)
-            {
-                // Finish the loop that ended in its own direction, then set up the next one.
-                var wasBackward = loopType == LoopType.Yoyo && (lastLoop & 1) == 1;
-                Sweep(wasBackward ? 0.0 : span);
-                if (!active)
-                {
-                    return;
-                }
-
-                if (loopType == LoopType.Restart)
-                {
-                    RewindChildren();
-                }
-                else if (loopType == LoopType.Yoyo && (loop & 1) == 0)
-                {
-                    // A forward pass fires its callbacks again.
-                    for (var i = 0; i < children.Count; i++)
-                    {
-                        if (children[i].FullDuration <= 0.0)
-                        {
-                            children[i].ResetTime();
-                        }
-                    }
-                }
-                else if (loopType == LoopType.Incremental)
-                {
-                    for (var i = 0; i < children.Count; i++)
-                    {
-                        children[i].ForgetStart();
-                    }
-
-                    cursor = 0.0;
-                }
-            }
-
-            lastLoop = loop;
-        }
-
-        Sweep(s);
-    }
-
-    internal override void Rewind()
-    {
-        if (started)
-        {
-            RewindChildren();
-        }
-
-        lastLoop = -1;
-        ResetTime();
-    }
-
-    internal override void ForgetStart()
-    {
-        for (var i = 0; i < children.Count; i++)
-        {
-            children[i].ForgetStart();
-        }
-
-        cursor = 0.0;
-        lastLoop = -1;
-        base.ForgetStart();
-    }
-
-    internal override void KillInternal()
-    {
-        if (!active)
-        {
-            return;
-        }
-
-        // The sequence goes first, so its children's kill callbacks see it dead.
-        base.KillInternal();
-        for (var i = 0; i < children.Count; i++)
-        {
-            children[i].KillInternal();
-        }
-    }
-
-    private static double ValidTime(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0.0;
-
-    private void Sweep(double s)
-    {
-        if (s >= cursor)
-        {
-            for (var i = 0; i < children.Count; i++)
-            {
-                var start = starts[i];
-                if (start > s + TimeEpsilon)
-                {
-                    break;
-                }
-
-                var child = children[i];
-                var full = child.FullDuration;
-                var local = Math.Min(Math.Max(s - start, 0.0), full);
-                if (!child.started || local != child.position || (!child.complete && local >= full))
-                {
-                    child.Goto(local);
-                }
-
-                if (!active)
-                {
-                    return;
-                }
-            }
-        }
-        else
-        {
-            for (var i = children.Count - 1; i >= 0; i--)
-            {
-                var child = children[i];
-                var local = Math.Min(Math.Max(s - starts[i], 0.0), child.FullDuration);
-                if (local < child.position)
-                {
-                    child.Goto(local);
-                }
-
-                if (!active)
-                {
-                    return;
-                }
-            }
-        }
-
-        cursor = s;
-    }
-
-    private void RewindChildren()
-    {
-        // Last first, so the earliest tween of a property leaves its own start value.
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            children[i].Rewind();
-        }
-
-        cursor = 0.0;
-    }
-
-    private void Shift(double by)
-    {
-        if (by <= 0.0)
-        {
-            return;
-        }
-
-        for (var i = 0; i < starts.Count; i++)
-        {
-            starts[i] += by;
-        }
-
-        lastInsertedAt += by;
-        duration = (float)(duration + by);
-    }
-
-    private Sequence Add(double at, Tween tween)
-    {
-        Validate(tween);
-        if (tween.loops < 0)
-        {
-            Manager.Warn("An infinite loop cannot be nested in a sequence; it plays once.");
-            tween.loops = 1;
-        }
-
-        tween.Parent = this;
-        tween.playing = true;
-        Manager.MarkDirty();
-        var index = starts.Count;
-        while (index > 0 && starts[index - 1] > at)
-        {
-            index--;
-        }
-
-        children.Insert(index, tween);
-        starts.Insert(index, at);
-        lastInsertedAt = at;
-        var end = at + tween.FullDuration;
-        if (end > duration)
-        {
-            duration = (float)end;
-        }
-
+        AsTween.OnStepComplete(callback);
         return this;
     }
 
-    private void Validate(Tween tween)
+    public Sequence OnStepComplete<TState>(TState state, Action<TState> callback)
+        where TState : class
     {
-        ArgumentNullException.ThrowIfNull(tween);
-        EnsureEditable();
-        if (tween.Manager != Manager)
-        {
-            throw new InvalidOperationException("The tween belongs to another engine.");
-        }
-
-        if (tween.Parent is not null)
-        {
-            throw new InvalidOperationException("The tween is already in a sequence.");
-        }
-
-        if (!tween.active || tween.started || tween.position > 0.0)
-        {
-            throw new InvalidOperationException("Only a tween that has not started can be added to a sequence.");
-        }
-
-        for (Tween? t = this; t is not null; t = t.Parent)
-        {
-            if (t == tween)
-            {
-                throw new InvalidOperationException("A sequence cannot contain itself.");
-            }
-        }
+        AsTween.OnStepComplete(state, callback);
+        return this;
     }
 
-    private void EnsureEditable()
+    public Sequence OnComplete(Action? callback)
     {
-        if (started || position > 0.0 || !active || Parent is not null)
+        AsTween.OnComplete(callback);
+        return this;
+    }
+
+    public Sequence OnComplete<TState>(TState state, Action<TState> callback)
+        where TState : class
+    {
+        AsTween.OnComplete(state, callback);
+        return this;
+    }
+
+    public Sequence OnKill(Action? callback)
+    {
+        AsTween.OnKill(callback);
+        return this;
+    }
+
+    public Sequence OnKill<TState>(TState state, Action<TState> callback)
+        where TState : class
+    {
+        AsTween.OnKill(state, callback);
+        return this;
+    }
+
+    /// <summary>Stops the sequence and everything in it; with <paramref name="complete"/> it first jumps to its end.</summary>
+    public void Kill(bool complete = false) => AsTween.Kill(complete);
+
+    public void Complete() => AsTween.Complete();
+
+    public void Pause() => AsTween.Pause();
+
+    public void Play() => AsTween.Play();
+
+    public void Restart() => AsTween.Restart();
+
+    public TweenAwaiter GetAwaiter() => AsTween.GetAwaiter();
+
+    /// <inheritdoc cref="Tween.AwaitCompletion"/>
+    public ValueTask AwaitCompletion(CancellationToken ct = default, bool killOnCancel = true) => AsTween.AwaitCompletion(ct, killOnCancel);
+
+    public bool Equals(Sequence other) => ReferenceEquals(core, other.core) && version == other.version;
+
+    public override bool Equals(object? obj) => obj is Sequence other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(core, version);
+
+    public override string ToString() => AsTween.ToString();
+
+    private SequenceCore Edit() => Live ?? throw Tween.StaleError(core is null);
+
+    /// <summary>The tween to add, which must be a live one of this sequence's engine (checked further when added).</summary>
+    private static TweenCore Child(Tween tween)
+    {
+        if (tween.Core is null)
         {
-            throw new InvalidOperationException("A sequence can only be changed before it starts and before it is nested.");
+            throw new ArgumentException("An empty tween handle cannot be added to a sequence.", nameof(tween));
         }
+
+        return tween.Live ?? throw new InvalidOperationException("Only a tween that has not started can be added to a sequence; this one has ended.");
     }
 }

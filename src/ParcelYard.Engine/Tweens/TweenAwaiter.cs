@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Threading.Tasks.Sources;
 
 namespace ParcelYard.Engine.Tweens;
 
@@ -25,77 +26,176 @@ public readonly struct TweenAwaiter : ICriticalNotifyCompletion
         }
     }
 
-    public void OnCompleted(Action continuation) => tween.AddListener(continuation);
+    public void OnCompleted(Action continuation) => AddListener(continuation);
 
-    public void UnsafeOnCompleted(Action continuation) => tween.AddListener(continuation);
-}
+    public void UnsafeOnCompleted(Action continuation) => AddListener(continuation);
 
-/// <summary>The task behind <see cref="Tween.AwaitCompletion"/>.</summary>
-internal sealed class TweenCompletionSource : TaskCompletionSource
-{
-    internal static readonly CancellationToken CancelledToken = new(true);
-
-    private readonly Tween tween;
-    private readonly CancellationToken token;
-    private readonly bool killOnCancel;
-    private CancellationTokenRegistration registration;
-
-    private bool completed;
-
-    // Continuations are not forced onto the thread pool: the result is set from the frame scheduler instead, so
-    // code awaiting Task.WhenAll over tweens resumes on the main thread in the next pump, on a frame it can count on.
-    internal TweenCompletionSource(Tween tween, CancellationToken token, bool killOnCancel)
+    private void AddListener(Action continuation)
     {
-        this.tween = tween;
-        this.token = token;
-        this.killOnCancel = killOnCancel;
-    }
-
-    internal void Register()
-    {
-        if (token.CanBeCanceled && !Task.IsCompleted)
+        if (tween.Live is { } live)
         {
-            registration = token.Register(static s => ((TweenCompletionSource)s!).OnCancelled(), this);
-        }
-    }
-
-    internal void OnEnded()
-    {
-        registration.Dispose();
-        completed = tween.IsComplete;
-        var scheduler = GameEngine.CurrentOrNull?.Scheduler;
-        if (scheduler is null)
-        {
-            Finish();
+            live.AddListener(continuation);
             return;
         }
 
-        scheduler.Post(static s => ((TweenCompletionSource)s!).Finish(), this);
+        // Ended and recycled since IsCompleted was read: resume on the next pump, as for any ended tween.
+        var scheduler = GameEngine.CurrentOrNull?.Scheduler ?? throw new InvalidOperationException("A tween is awaited off its engine's thread.");
+        scheduler.Post(static s => ((Action)s!)(), continuation);
+    }
+}
+
+/// <summary>
+/// The pooled completion behind <see cref="Tween.AwaitCompletion"/>: resumed from the frame scheduler when its tween
+/// ends, or at once when its token is cancelled. It goes back to the pool when its result is read.
+/// </summary>
+internal sealed class TweenCompletionSource : IValueTaskSource
+{
+    private const int Waiting = 0;
+    private const int Ended = 1;
+    private const int Cancelled = 2;
+
+    private static readonly Stack<TweenCompletionSource> Pool = new();
+    private static readonly Action<object?> OnTokenCancelled = static s => ((TweenCompletionSource)s!).OnCancelled();
+    private static readonly SendOrPostCallback CancelOnEngine = static s => ((TweenCompletionSource)s!).FinishCancel();
+
+    private ManualResetValueTaskSourceCore<bool> core;
+    private TweenManager? manager;
+    private Tween tween;
+    private CancellationToken token;
+    private bool killOnCancel;
+    private CancellationTokenRegistration registration;
+    private int state;
+    private bool completed;
+
+    private TweenCompletionSource()
+    {
+        // Resumed inline where the result is set, which is always the engine's thread (the frame scheduler's pump).
+        core.RunContinuationsAsynchronously = false;
     }
 
-    private void Finish()
+    /// <summary>What awaiting a tween that was killed before it completed gives.</summary>
+    internal static ValueTask Killed { get; } = new(Task.FromCanceled(new CancellationToken(true)));
+
+    internal static ValueTask Start(Tween tween, TweenCore live, CancellationToken ct, bool killOnCancel)
     {
+        var source = Rent();
+        source.manager = live.Manager;
+        source.tween = tween;
+        source.token = ct;
+        source.killOnCancel = killOnCancel;
+        source.state = Waiting;
+        var task = new ValueTask(source, source.core.Version);
+        live.AddListener(source);
+        if (ct.CanBeCanceled)
+        {
+            source.registration = ct.UnsafeRegister(OnTokenCancelled, source);
+        }
+
+        return task;
+    }
+
+    public ValueTaskSourceStatus GetStatus(short token) => core.GetStatus(token);
+
+    public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+        // The result is set on the engine's thread, so an awaiter there resumes inline rather than through a second post.
+        core.OnCompleted(continuation, state, token, flags & ~ValueTaskSourceOnCompletedFlags.UseSchedulingContext);
+
+    public void GetResult(short token)
+    {
+        if (token != core.Version || core.GetStatus(token) == ValueTaskSourceStatus.Pending)
+        {
+            throw new InvalidOperationException("A tween's completion was read before it ended, or read twice.");
+        }
+
+        try
+        {
+            core.GetResult(token);
+        }
+        finally
+        {
+            Return();
+        }
+    }
+
+    /// <summary>The tween ended (completed or killed): how it ended is fixed now, the awaiter resumes on the next pump.</summary>
+    internal void OnEnded(bool complete)
+    {
+        if (Interlocked.CompareExchange(ref state, Ended, Waiting) != Waiting)
+        {
+            return;
+        }
+
+        completed = complete;
+        registration.Dispose();
+        registration = default;
+    }
+
+    /// <summary>Run from the tween's listeners on the frame scheduler: resumes the awaiter.</summary>
+    internal void Signal()
+    {
+        if (Volatile.Read(ref state) != Ended)
+        {
+            return;
+        }
+
         if (completed)
         {
-            TrySetResult();
+            core.SetResult(true);
         }
         else
         {
-            TrySetCanceled();
+            core.SetException(new OperationCanceledException("The tween was killed before it completed."));
         }
+    }
+
+    private static TweenCompletionSource Rent()
+    {
+        lock (Pool)
+        {
+            if (Pool.TryPop(out var source))
+            {
+                return source;
+            }
+        }
+
+        return new TweenCompletionSource();
     }
 
     private void OnCancelled()
     {
-        if (!TrySetCanceled(token))
+        if (Interlocked.CompareExchange(ref state, Cancelled, Waiting) != Waiting)
         {
             return;
         }
 
-        tween.RemoveListener(this);
-        if (killOnCancel)
+        // A token cancelled on another thread finishes on the engine's thread, where the tween lives.
+        manager!.RunOnEngine(CancelOnEngine, this);
+    }
+
+    private void FinishCancel()
+    {
+        if (tween.Live is { } live)
         {
-            tween.Manager.RunOnEngine(static s => ((Tween)s!).Kill(), tween);
+            live.RemoveListener(this);
+            if (killOnCancel)
+            {
+                live.Kill(false);
+            }
+        }
+
+        core.SetException(new OperationCanceledException(token));
+    }
+
+    private void Return()
+    {
+        core.Reset();
+        manager = null;
+        tween = default;
+        token = default;
+        registration = default;
+        lock (Pool)
+        {
+            Pool.Push(this);
         }
     }
 }

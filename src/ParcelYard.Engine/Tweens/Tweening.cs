@@ -19,6 +19,10 @@ public static class Tweening
 
     public static Tween DelayedCall(float delay, Action callback, bool ignoreTimeScale = false) => Manager.DelayedCall(delay, callback, ignoreTimeScale);
 
+    /// <summary>Calls <paramref name="callback"/> with <paramref name="state"/> after <paramref name="delay"/> seconds, without a closure.</summary>
+    public static Tween DelayedCall<TState>(float delay, TState state, Action<TState> callback, bool ignoreTimeScale = false)
+        where TState : class => Manager.DelayedCall(delay, state, callback, ignoreTimeScale);
+
     /// <summary>Kills the top-level tweens of <paramref name="target"/> (nested ones go with their sequence); answers how many.</summary>
     public static int Kill(object target, bool complete = false) => Manager.Kill(target, complete);
 

@@ -176,17 +176,17 @@ public sealed class MenuCurtain : Component
         var tweens = new List<Task>(5);
         if (ground is not null)
         {
-            tweens.Add(ground.DoFade(1f, fadeDuration).SetDelay(staggerDelay).AwaitCompletion());
+            tweens.Add(ground.DoFade(1f, fadeDuration).SetDelay(staggerDelay).AwaitCompletion().AsTask());
         }
 
         if (foreGround is not null)
         {
-            tweens.Add(foreGround.DoFade(1f, fadeDuration).SetDelay(staggerDelay).AwaitCompletion());
+            tweens.Add(foreGround.DoFade(1f, fadeDuration).SetDelay(staggerDelay).AwaitCompletion().AsTask());
         }
 
         if (clouds is not null)
         {
-            tweens.Add(clouds.DoFade(1f, fadeDuration).SetDelay(2f * staggerDelay).AwaitCompletion());
+            tweens.Add(clouds.DoFade(1f, fadeDuration).SetDelay(2f * staggerDelay).AwaitCompletion().AsTask());
         }
 
         if (castle is not null)
@@ -195,8 +195,8 @@ public sealed class MenuCurtain : Component
             var authored = rect.AnchoredPosition;
             rect.AnchoredPosition = authored + new System.Numerics.Vector2(0f, 20f);
             tweens.Add(Tweening.To(() => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = new System.Numerics.Vector2(authored.X, y), authored.Y, castleAnimationDuration)
-                .SetEase(Ease.OutBounce).SetDelay(3f * staggerDelay).SetTarget(rect).AwaitCompletion());
-            tweens.Add(castle.DoFade(1f, fadeDuration).SetDelay(3f * staggerDelay).AwaitCompletion());
+                .SetEase(Ease.OutBounce).SetDelay(3f * staggerDelay).SetTarget(rect).AwaitCompletion().AsTask());
+            tweens.Add(castle.DoFade(1f, fadeDuration).SetDelay(3f * staggerDelay).AwaitCompletion().AsTask());
         }
 
         await AwaitEach(tweens);
@@ -220,7 +220,7 @@ public sealed class MenuCurtain : Component
         {
             if (image is not null)
             {
-                tweens.Add(image.DoFade(0f, fadeDuration).AwaitCompletion());
+                tweens.Add(image.DoFade(0f, fadeDuration).AwaitCompletion().AsTask());
             }
         }
 

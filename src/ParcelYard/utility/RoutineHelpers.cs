@@ -224,7 +224,7 @@ public static class FrameTaskExtensions
     /// <summary>The tween as a task that completes with it (cancelling kills the tween), added to the list.</summary>
     public static Task AddToBuffer(this Tween tween, List<Task> list)
     {
-        var task = tween.AwaitCompletion(CancellationToken.None, killOnCancel: true);
+        var task = tween.AwaitCompletion(CancellationToken.None, killOnCancel: true).AsTask();
         list.Add(task);
         return task;
     }

@@ -132,8 +132,8 @@ public sealed class SequenceTests : IDisposable
     public void Killing_a_sequence_kills_what_it_holds_and_stops_the_routine_awaiting_it()
     {
         var t = host.AddObject();
-        Sequence sequence = null!;
-        Tween nested = null!;
+        Sequence sequence = default;
+        Tween nested = default;
         var nestedKilled = false;
         var after = false;
         Task routine = null!;

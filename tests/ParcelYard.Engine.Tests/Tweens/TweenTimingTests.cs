@@ -64,7 +64,7 @@ public sealed class TweenTimingTests : IDisposable
     public void Kill_without_completing_leaves_the_value_and_stops_an_awaiting_routine()
     {
         var box = host.AddObject();
-        Tween tween = null!;
+        Tween tween = default;
         var reachedEnd = false;
         var calls = new List<string>();
         Task routine = null!;
@@ -96,7 +96,7 @@ public sealed class TweenTimingTests : IDisposable
     public void Kill_with_complete_jumps_to_the_end_and_resumes_the_awaiter()
     {
         var box = host.AddObject();
-        Tween tween = null!;
+        Tween tween = default;
         var resumed = false;
 
         async Task Routine()
@@ -152,7 +152,7 @@ public sealed class TweenTimingTests : IDisposable
         host.Step();
         Assert.False(tween.IsActive);
         Assert.True(task.IsCanceled);
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => task);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => task.AsTask());
 
         Assert.True(keptTask.IsCanceled);
         Assert.True(kept.IsPlaying);
@@ -270,7 +270,7 @@ public sealed class TweenTimingTests : IDisposable
         var box = host.AddObject();
         var completed = false;
         Task routine = null!;
-        Tween tween = null!;
+        Tween tween = default;
 
         async Task Routine()
         {

@@ -23,8 +23,8 @@ public sealed class TweenWhenAllTests
             async Task Run()
             {
                 await Task.WhenAll(
-                    a.DoMove(new Vector3(1, 0, 0), 0.5f).AwaitCompletion(),
-                    b.DoMove(new Vector3(0, 1, 0), 1f).AwaitCompletion());
+                    a.DoMove(new Vector3(1, 0, 0), 0.5f).AwaitCompletion().AsTask(),
+                    b.DoMove(new Vector3(0, 1, 0), 1f).AwaitCompletion().AsTask());
                 resumedFrame = GameEngine.Current.Time.FrameCount;
                 resumedThread = Environment.CurrentManagedThreadId;
             }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace ParcelYard.Engine.Tweens;
 
 /// <summary>Punch and shake: a wobble through key offsets that starts and ends where the tween started.</summary>
-public partial class Tween
+internal partial class TweenCore
 {
     // Punch and shake: key offsets and how they die away.
     internal int segments;
@@ -13,11 +13,34 @@ public partial class Tween
     internal int seed;
     internal Vector3[]? points;
 
-    /// <summary>Seeds the random directions of a shake (others ignore it).</summary>
-    public Tween SetSeed(int seed)
+    /// <summary>The key offsets of a shake, in a buffer from the manager's pool (given back when the tween is recycled).</summary>
+    internal Vector3[] ShakePoints(int count)
     {
-        this.seed = seed;
-        return this;
+        if (points is null || points.Length < count)
+        {
+            if (points is not null)
+            {
+                Manager.ReturnPoints(points);
+            }
+
+            points = Manager.RentPoints(count);
+        }
+
+        return points;
+    }
+
+    private void ResetPunch()
+    {
+        segments = 0;
+        elasticity = 0f;
+        randomness = 0f;
+        fadeOut = false;
+        seed = 0;
+        if (points is not null)
+        {
+            Manager.ReturnPoints(points);
+            points = null;
+        }
     }
 
     private static float Smooth(float f) => f * f * (3f - (2f * f));

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace ParcelYard.Engine.Tweens;
 
 /// <summary>What a tween drives: its start and end values, captured when it starts, and how each kind applies them.</summary>
-public partial class Tween
+internal partial class TweenCore
 {
     // What is driven.
     internal Transform? transform;
@@ -40,42 +40,56 @@ public partial class Tween
     internal float jumpPower;
     internal int jumps;
 
-    /// <summary>Starts from this value instead of the current one (positions, scales, Euler rotations, vectors).</summary>
-    public Tween SetFrom(Vector3 from)
+    internal void SetFrom(Vector3 from)
     {
         EnsureFromKind(Kind is TweenKind.Position or TweenKind.LocalPosition or TweenKind.LocalScale or TweenKind.Rotation
             or TweenKind.LocalRotation or TweenKind.RotationEuler or TweenKind.LocalRotationEuler or TweenKind.Jump
             or TweenKind.LocalJump or TweenKind.Vector2Getter or TweenKind.Vector3Getter);
         hasFrom = true;
         startV = from;
-        return this;
     }
 
-    /// <summary>Starts from this value instead of the current one (one-axis moves, fades, floats).</summary>
-    public Tween SetFrom(float from)
+    internal void SetFrom(float from)
     {
         EnsureFromKind(Kind is TweenKind.PositionAxis or TweenKind.LocalPositionAxis or TweenKind.LocalScaleAxis
             or TweenKind.ColorAlpha or TweenKind.Alpha or TweenKind.FloatGetter);
         hasFrom = true;
         startF = from;
-        return this;
     }
 
-    public Tween SetFrom(Color from)
+    internal void SetFrom(Color from)
     {
         EnsureFromKind(Kind is TweenKind.Color or TweenKind.ColorGetter);
         hasFrom = true;
         startC = from;
-        return this;
     }
 
-    internal Tween WithVector(Vector3 end)
+    /// <summary>Forgets what the last use drove, so a recycled tween keeps nothing alive and starts clean.</summary>
+    private void ResetValues()
+    {
+        transform = null;
+        colorTarget = null;
+        alphaTarget = null;
+        getter = null;
+        setter = null;
+        inputV = default;
+        inputQ = default;
+        inputF = 0f;
+        inputC = default;
+        quaternionInput = false;
+        axis = 0;
+        hasFrom = false;
+        jumpPower = 0f;
+        jumps = 0;
+    }
+
+    internal TweenCore WithVector(Vector3 end)
     {
         inputV = end;
         return this;
     }
 
-    internal Tween WithFloat(float end)
+    internal TweenCore WithFloat(float end)
     {
         inputF = end;
         return this;
