@@ -142,6 +142,13 @@ public struct RoutineBuilder<TResult>
     }
 }
 
+/// <summary>Set on this thread whenever a routine's box is asked for its status: how Forget recognises a routine.</summary>
+internal static class RoutineStatus
+{
+    [ThreadStatic]
+    internal static bool Probed;
+}
+
 /// <summary>The result of a routine that returns nothing.</summary>
 internal readonly struct VoidResult
 {
@@ -170,6 +177,18 @@ internal sealed class RoutineBox<TStateMachine, TResult> : IRoutineBox<TResult>
 
     private ManualResetValueTaskSourceCore<TResult> core;
 
+    private static readonly SendOrPostCallback RunResume = static s => ((RoutineBox<TStateMachine, TResult>)s!).Resume();
+
+    private static readonly Action<object?> PostResume = static s =>
+    {
+        var box = (RoutineBox<TStateMachine, TResult>)s!;
+        box.resumeOn!.Post(RunResume, box);
+    };
+
+    private FrameScheduler? resumeOn;
+    private Action<object?>? resume;
+    private object? resumeState;
+
     private RoutineBox()
     {
         MoveNextAction = MoveNext;
@@ -191,10 +210,27 @@ internal sealed class RoutineBox<TStateMachine, TResult> : IRoutineBox<TResult>
 
     public void SetException(Exception exception) => core.SetException(exception);
 
-    public ValueTaskSourceStatus GetStatus(short token) => core.GetStatus(token);
+    public ValueTaskSourceStatus GetStatus(short token)
+    {
+        RoutineStatus.Probed = true;
+        return core.GetStatus(token);
+    }
 
-    public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+    public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags)
+    {
+        // A caller awaiting on the frame scheduler is resumed by a post, as the runtime would do it, but the box
+        // posts itself: the runtime's capture allocates a holder for every post.
+        if (flags == ValueTaskSourceOnCompletedFlags.UseSchedulingContext && SynchronizationContext.Current is FrameScheduler scheduler)
+        {
+            resumeOn = scheduler;
+            resume = continuation;
+            resumeState = state;
+            core.OnCompleted(PostResume, this, token, ValueTaskSourceOnCompletedFlags.None);
+            return;
+        }
+
         core.OnCompleted(continuation, state, token, flags);
+    }
 
     void IValueTaskSource.GetResult(short token) => GetResult(token);
 
@@ -211,6 +247,16 @@ internal sealed class RoutineBox<TStateMachine, TResult> : IRoutineBox<TResult>
     }
 
     private void MoveNext() => StateMachine!.MoveNext();
+
+    private void Resume()
+    {
+        var continuation = resume!;
+        var state = resumeState;
+        resumeOn = null;
+        resume = null;
+        resumeState = null;
+        continuation(state);
+    }
 
     private void Return()
     {

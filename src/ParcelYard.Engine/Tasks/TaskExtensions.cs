@@ -12,6 +12,7 @@ public static class TaskExtensions
     {
         ArgumentNullException.ThrowIfNull(task);
         var log = GameEngine.CurrentOrNull?.Log;
+        RoutineStatus.Probed = false;
         if (task.IsCompleted)
         {
             Report(task, log);
@@ -27,42 +28,67 @@ public static class TaskExtensions
     }
 
     /// <summary>
-    /// Lets the task run on; a failure other than cancellation is logged. A pending task is watched by a pooled
-    /// observer instead of a task continuation, so forgetting a pooled routine allocates nothing.
+    /// Lets the task run on; a failure other than cancellation is logged. A pending pooled routine is watched by a
+    /// pooled observer, so forgetting one allocates nothing. Any other pending value task goes through its task: a
+    /// task's continuation is not inlined under the frame scheduler, so only a task continuation reports at once.
+    /// Asking the task whether it is complete tells the two apart: only a routine's own box records the question.
     /// </summary>
     public static void Forget(this ValueTask task)
     {
-        if (task.IsCompletedSuccessfully)
+        var log = GameEngine.CurrentOrNull?.Log;
+        RoutineStatus.Probed = false;
+        if (task.IsCompleted)
         {
             // Consumes the result, so a pooled source behind the task is given back.
-            task.GetAwaiter().GetResult();
+            try
+            {
+                task.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                Report(e, log);
+            }
+
             return;
         }
 
-        if (task.IsCompleted || ValueTaskKind.IsTaskBacked(task))
+        if (RoutineStatus.Probed)
+        {
+            ValueTaskObserver<VoidResult>.Watch(task, log);
+        }
+        else
         {
             task.AsTask().Forget();
-            return;
         }
-
-        ValueTaskObserver<VoidResult>.Watch(task, GameEngine.CurrentOrNull?.Log);
     }
 
     public static void Forget<T>(this ValueTask<T> task)
     {
-        if (task.IsCompletedSuccessfully)
+        var log = GameEngine.CurrentOrNull?.Log;
+        RoutineStatus.Probed = false;
+        if (task.IsCompleted)
         {
-            _ = task.GetAwaiter().GetResult();
+            // Consumes the result, so a pooled source behind the task is given back.
+            try
+            {
+                _ = task.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                Report(e, log);
+            }
+
             return;
         }
 
-        if (task.IsCompleted || ValueTaskKind<T>.IsTaskBacked(task))
+        if (RoutineStatus.Probed)
+        {
+            ValueTaskObserver<T>.Watch(task, log);
+        }
+        else
         {
             task.AsTask().Forget();
-            return;
         }
-
-        ValueTaskObserver<T>.Watch(task, GameEngine.CurrentOrNull?.Log);
     }
 
     private static void Report(Exception error, EngineLog? log)
@@ -98,59 +124,21 @@ public static class TaskExtensions
     }
 
     /// <summary>
-    /// Tells a value task that wraps a task (its AsTask is that task, free) from one over a pooled source. The two
-    /// need opposite waits: a task's continuation without the frame scheduler would run on the thread pool, while a
-    /// pooled source's with it costs a post and an allocation. The runtime keeps the wrapped object in the value
-    /// task's first field; the mirror below reads it, and the check at start-up falls back to "task-backed" (the
-    /// allocating but always right path) if the layout ever differs.
+    /// Waits for one forgotten routine, consumes its result (giving its box back) and reports a failure. It waits
+    /// without the captured context, so a routine ending on the main thread runs it inline there; one ending on
+    /// another thread hops back to the frame scheduler it was forgotten on.
     /// </summary>
-    private static class ValueTaskKind
-    {
-        private static readonly bool LayoutKnown = Read(new ValueTask(Task.CompletedTask)) == (object)Task.CompletedTask;
-
-        public static bool IsTaskBacked(ValueTask task) => !LayoutKnown || Read(task) is Task;
-
-        private static object? Read(ValueTask task) => System.Runtime.CompilerServices.Unsafe.As<ValueTask, Mirror>(ref task).Obj;
-
-        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Auto)]
-        private readonly struct Mirror
-        {
-            public readonly object? Obj;
-            public readonly short Token;
-            public readonly bool ContinueOnCapturedContext;
-        }
-    }
-
-    private static class ValueTaskKind<T>
-    {
-        private static readonly Task<T> Known = Task.FromResult(default(T)!);
-
-        private static readonly bool LayoutKnown = Read(new ValueTask<T>(Known)) == (object)Known;
-
-        public static bool IsTaskBacked(ValueTask<T> task) => !LayoutKnown || Read(task) is Task;
-
-        private static object? Read(ValueTask<T> task) => System.Runtime.CompilerServices.Unsafe.As<ValueTask<T>, Mirror>(ref task).Obj;
-
-        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Auto)]
-        private readonly struct Mirror
-        {
-            public readonly object? Obj;
-            public readonly T? Result;
-            public readonly short Token;
-            public readonly bool ContinueOnCapturedContext;
-        }
-    }
-
-    /// <summary>Waits for one forgotten task, consumes its result (giving a pooled source back) and reports a failure.</summary>
     private sealed class ValueTaskObserver<T>
     {
         private static readonly Stack<ValueTaskObserver<T>> Pool = new();
+        private static readonly SendOrPostCallback FinishOnHome = static s => ((ValueTaskObserver<T>)s!).Finish();
 
         private readonly Action onCompleted;
         private ValueTask plain;
         private ValueTask<T> typed;
         private bool isTyped;
         private EngineLog? log;
+        private FrameScheduler? home;
 
         private ValueTaskObserver()
         {
@@ -159,38 +147,46 @@ public static class TaskExtensions
 
         public static void Watch(ValueTask task, EngineLog? log)
         {
-            var observer = Rent();
+            var observer = Rent(log);
             observer.plain = task;
             observer.isTyped = false;
-            observer.log = log;
-
-            // No captured context: the routine's last step runs the observer inline, where it ended.
             task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(observer.onCompleted);
         }
 
         public static void Watch(ValueTask<T> task, EngineLog? log)
         {
-            var observer = Rent();
+            var observer = Rent(log);
             observer.typed = task;
             observer.isTyped = true;
-            observer.log = log;
             task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(observer.onCompleted);
         }
 
-        private static ValueTaskObserver<T> Rent()
+        private static ValueTaskObserver<T> Rent(EngineLog? log)
         {
+            ValueTaskObserver<T>? observer;
             lock (Pool)
             {
-                if (Pool.TryPop(out var observer))
-                {
-                    return observer;
-                }
+                Pool.TryPop(out observer);
             }
 
-            return new ValueTaskObserver<T>();
+            observer ??= new ValueTaskObserver<T>();
+            observer.log = log;
+            observer.home = SynchronizationContext.Current as FrameScheduler;
+            return observer;
         }
 
         private void OnCompleted()
+        {
+            if (home is { } scheduler && !ReferenceEquals(SynchronizationContext.Current, scheduler))
+            {
+                scheduler.Post(FinishOnHome, this);
+                return;
+            }
+
+            Finish();
+        }
+
+        private void Finish()
         {
             var reportTo = log;
             try
@@ -213,6 +209,7 @@ public static class TaskExtensions
                 plain = default;
                 typed = default;
                 log = null;
+                home = null;
                 lock (Pool)
                 {
                     Pool.Push(this);

@@ -257,6 +257,9 @@ public readonly struct Sequence : IEquatable<Sequence>
 
     public TweenAwaiter GetAwaiter() => AsTween.GetAwaiter();
 
+    /// <inheritdoc cref="Tween.WaitForEnd"/>
+    public TweenEndAwaiter WaitForEnd() => AsTween.WaitForEnd();
+
     /// <inheritdoc cref="Tween.AwaitCompletion"/>
     public ValueTask AwaitCompletion(CancellationToken ct = default, bool killOnCancel = true) => AsTween.AwaitCompletion(ct, killOnCancel);
 

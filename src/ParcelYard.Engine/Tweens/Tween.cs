@@ -250,6 +250,12 @@ public readonly struct Tween : IEquatable<Tween>
     public TweenAwaiter GetAwaiter() => new(this);
 
     /// <summary>
+    /// Awaits the tween's end without throwing: true when it completed, false when it was killed first. A routine
+    /// whose tween is often killed (a movement taken over) stops on the result, with no exception to allocate.
+    /// </summary>
+    public TweenEndAwaiter WaitForEnd() => new(this);
+
+    /// <summary>
     /// Completes with the tween and is cancelled when the tween is killed first. Cancelling <paramref name="ct"/>
     /// cancels it and, with <paramref name="killOnCancel"/>, kills the tween. Pooled: await it (or read it) once;
     /// use <see cref="ValueTask.AsTask"/> where a task is needed.

@@ -44,6 +44,28 @@ public readonly struct TweenAwaiter : ICriticalNotifyCompletion
     }
 }
 
+/// <summary>What <see cref="Tween.WaitForEnd"/> gives: awaited like a tween, it tells whether the tween completed.</summary>
+public readonly struct TweenEndAwaiter : ICriticalNotifyCompletion
+{
+    private readonly Tween tween;
+
+    internal TweenEndAwaiter(Tween tween)
+    {
+        this.tween = tween;
+    }
+
+    public bool IsCompleted => new TweenAwaiter(tween).IsCompleted;
+
+    public TweenEndAwaiter GetAwaiter() => this;
+
+    /// <summary>True when the tween completed; false when it was killed (or its target destroyed) first.</summary>
+    public bool GetResult() => tween.IsComplete;
+
+    public void OnCompleted(Action continuation) => new TweenAwaiter(tween).OnCompleted(continuation);
+
+    public void UnsafeOnCompleted(Action continuation) => new TweenAwaiter(tween).UnsafeOnCompleted(continuation);
+}
+
 /// <summary>
 /// The pooled completion behind <see cref="Tween.AwaitCompletion"/>: resumed from the frame scheduler when its tween
 /// ends, or at once when its token is cancelled. It goes back to the pool when its result is read.

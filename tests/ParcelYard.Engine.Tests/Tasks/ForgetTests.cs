@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.Tasks;
@@ -80,5 +81,70 @@ public sealed class ForgetTests : IDisposable
 
         Assert.True(host.Log.Contains("failed under the other engine", LogLevel.Error));
         Assert.False(other.Log.Contains("failed under the other engine"));
+    }
+
+    public static TheoryData<string, string, bool> PendingEndings()
+    {
+        var rows = new TheoryData<string, string, bool>();
+        foreach (var form in new[] { "task-backed value task", "routine" })
+        {
+            rows.Add(form, "fails on the main thread", true);
+            rows.Add(form, "fails on another thread", true);
+            rows.Add(form, "already failed", true);
+            rows.Add(form, "cancelled", false);
+            rows.Add(form, "succeeds", false);
+        }
+
+        return rows;
+    }
+
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private static async ValueTask Routine(Task inner) => await inner.ConfigureAwait(false);
+
+    // A value task over a plain task has its continuation queued to the thread pool under the frame scheduler, and a
+    // routine can end on another thread: either way the report still reaches the log, once.
+    [Theory]
+    [MemberData(nameof(PendingEndings))]
+    public void A_forgotten_value_task_reports_its_failure_wherever_it_ends(string form, string ending, bool logged)
+    {
+        var source = new TaskCompletionSource();
+        var failure = new InvalidOperationException("forgotten failure");
+        if (ending == "already failed")
+        {
+            source.SetException(failure);
+        }
+
+        host.Run(() =>
+        {
+            (form == "routine" ? Routine(source.Task) : new ValueTask(source.Task)).Forget();
+            switch (ending)
+            {
+                case "fails on the main thread":
+                    source.SetException(failure);
+                    break;
+                case "cancelled":
+                    source.SetCanceled();
+                    break;
+                case "succeeds":
+                    source.SetResult();
+                    break;
+            }
+        });
+        if (ending == "fails on another thread")
+        {
+            var worker = new Thread(() => source.SetException(failure));
+            worker.Start();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        }
+
+        // A hop may go through the thread pool: step with real time passing, within a bound.
+        var deadline = DateTime.UtcNow + (logged ? TimeSpan.FromSeconds(10) : TimeSpan.FromMilliseconds(100));
+        while (!host.Log.Contains("forgotten failure", LogLevel.Error) && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(logged ? 1 : 0, host.Log.Messages(LogLevel.Error).Count(m => m.Contains("forgotten failure", StringComparison.Ordinal)));
     }
 }

@@ -50,6 +50,23 @@ public sealed class RoutineBuilderTests : IDisposable
         finished++;
     }
 
+    /// <summary>The same chain awaiting on the frame scheduler: each resume is posted to the next pump.</summary>
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask ChainOnScheduler(int frames)
+    {
+        await Count(frames, "succeeds");
+        await Count(1, "succeeds");
+        finished++;
+        resumedOnMainThread &= SynchronizationContext.Current is FrameScheduler;
+    }
+
+    private bool resumedOnMainThread = true;
+
+    // Two waits of the inner routines plus a posted resume after each, as the runtime's own capture gives.
+    private const int FramesOnScheduler = 5;
+
+    private ValueTask StartChain(bool onScheduler, int frames) => onScheduler ? ChainOnScheduler(frames) : Chain(frames);
+
     [Theory]
     [InlineData(0, "succeeds", "result 0")]
     [InlineData(3, "succeeds", "result 3")]
@@ -87,19 +104,31 @@ public sealed class RoutineBuilderTests : IDisposable
         Assert.Equal(1, finished);
     }
 
+    [Fact]
+    public void Awaiting_a_routine_on_the_frame_scheduler_resumes_the_caller_through_the_next_pump()
+    {
+        host.Run(() => ChainOnScheduler(2).Forget());
+        var frames = host.StepUntil(() => finished == 1, limit: 20);
+
+        Assert.Equal(FramesOnScheduler, frames);
+        Assert.True(resumedOnMainThread);
+    }
+
     /// <summary>
     /// Many routines of one kind waiting side by side (as boxes fly together): once the pool has grown to them,
     /// starting, waiting, finishing and forgetting them again allocates nothing, on whichever core the thread runs.
     /// </summary>
-    [Fact]
-    public void Routines_running_side_by_side_allocate_nothing_once_warm()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Routines_running_side_by_side_allocate_nothing_once_warm(bool onScheduler)
     {
         const int Together = 12;
         void StartAll()
         {
             for (var i = 0; i < Together; i++)
             {
-                Chain(3 + (i % 4)).Forget();
+                StartChain(onScheduler, 3 + (i % 4)).Forget();
             }
         }
 

@@ -29,6 +29,8 @@ public sealed class TweenCycleAllocationTests : IDisposable
     private int completions;
     private int kills;
     private int calls;
+    private int endedComplete;
+    private int endedKilled;
 
     public TweenCycleAllocationTests()
     {
@@ -86,6 +88,8 @@ public sealed class TweenCycleAllocationTests : IDisposable
         Assert.Equal(Rounds * Boxes * 2, completions);
         Assert.Equal(Rounds * Boxes, kills);
         Assert.Equal(Rounds * Boxes * 3, calls);
+        Assert.Equal(Rounds * Boxes, endedComplete);
+        Assert.Equal(Rounds * Boxes, endedKilled);
         Assert.Equal(0L, allocated);
         Assert.Equal(pooled, host.Engine.Tweens.Pooled);
         Assert.Equal(0, host.Engine.Tweens.ActiveCount);
@@ -111,8 +115,9 @@ public sealed class TweenCycleAllocationTests : IDisposable
             Resume(box.DoMove(new Vector3(i, 1f, 0f), 0.1f + (i * 0.02f)).SetEase(Ease.InOutSine).SetDelay(0.02f)
                 .OnComplete(this, Completed)).Forget();
             Resume(box.DoScale(1.5f, 0.15f).AwaitCompletion(token)).Forget();
-            box.DoShakeRotation(0.1f, 20f).SetSeed(i);
+            Ended(box.DoShakeRotation(0.1f, 20f).SetSeed(i)).Forget();
             doomed[i] = box.DoMoveY(-5f, 1f).OnKill(this, static t => t.kills++);
+            Ended(doomed[i]).Forget();
             var sequence = Tweening.Sequence()
                 .Append(box.DoLocalMoveZ(1f, 0.1f))
                 .Join(box.DoPunchPosition(new Vector3(0.1f), 0.1f))
@@ -135,6 +140,20 @@ public sealed class TweenCycleAllocationTests : IDisposable
         for (var i = 0; i < Boxes; i++)
         {
             doomed[i].Kill();
+        }
+    }
+
+    // Awaited without throwing: a killed tween ends the wait with false, and no exception is made.
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask Ended(Tween tween)
+    {
+        if (await tween.WaitForEnd())
+        {
+            endedComplete++;
+        }
+        else
+        {
+            endedKilled++;
         }
     }
 
