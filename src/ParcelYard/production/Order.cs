@@ -469,17 +469,9 @@ public sealed class Order : Component, IPooledObject
     {
         var glide = Transform.DoMove(to, _moveInFactoryDuration).SetEase(Ease.InOutSine);
         _moveTween = glide;
-        try
-        {
-            await glide.AwaitCompletion();
-        }
-        catch (OperationCanceledException)
-        {
-            // Killed: a newer movement took the box over, or it was destroyed.
-            return false;
-        }
 
-        return !Superseded(movement);
+        // Killed: a newer movement took the box over, or the box ended; told without an exception.
+        return await glide.WaitForEnd() && !Superseded(movement);
     }
 
     private readonly record struct Look(Transform Transform, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Active);

@@ -16,6 +16,7 @@ namespace ParcelYard.Tests.EndToEnd;
 internal sealed class FrameJournal
 {
     private readonly GameBoot game;
+    private readonly YardDriver drive;
     private readonly List<(string Name, Func<int> Read)> readings = new();
     private readonly List<Entry> allocating = new();
     private int[] last;
@@ -23,6 +24,7 @@ internal sealed class FrameJournal
     public FrameJournal(GameBoot game, YardDriver drive)
     {
         this.game = game;
+        this.drive = drive;
         Add("boxes in play", () => GameObject.FindObjectsOfType<Order>().Length);
         Add("carried", () => drive.Stack.OrderCount);
         AddFactories(drive.Creation, "creation", f => f.ActiveOrders.Count, ("in creation", f => ((OrderFactory)f).OrdersInCreation));
@@ -76,7 +78,8 @@ internal sealed class FrameJournal
         Bytes += bytes;
         if (bytes != 0)
         {
-            allocating.Add(new Entry(frame, bytes, Changes(last, now)));
+            var at = game.Host.Run(() => drive.Player.Transform.Position);
+            allocating.Add(new Entry(frame, bytes, Changes(last, now) + $" (player at {at.X:0.0}, {at.Z:0.0})"));
         }
 
         last = now;
@@ -114,7 +117,7 @@ internal sealed class FrameJournal
 
     /// <summary>The names of what changed, without the values: frames of the same kind group together.</summary>
     private static string Kinds(string what) =>
-        string.Join(", ", what.Split(", ").Select(change => change.Split(' ').TakeWhile(w => !w.Contains('→')).Aggregate((a, b) => a + " " + b)).Where(k => k != "tweens"));
+        string.Join(", ", what.Split(" (player at")[0].Split(", ").Select(change => change.Split(' ').TakeWhile(w => !w.Contains('→')).Aggregate((a, b) => a + " " + b)).Where(k => k != "tweens"));
 
     private void Add(string name, Func<int> read) => readings.Add((name, read));
 
