@@ -7,6 +7,7 @@ namespace ParcelYard.Tests.EndToEnd;
 /// The yard at work: the creation factory full, boxes waiting at the packing factory and one in its machine, a truck
 /// on its way with its load. Frames in which every routine is in the middle of a wait allocate nothing.
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public sealed class BusyYardTests
 {
     private const int Guard = 3;

@@ -9,6 +9,7 @@ namespace ParcelYard.Tests.EndToEnd;
 /// (boxes made, carried, packed and delivered, trips, bills paid and collected, diamonds, boosts bought and run out)
 /// allocate nothing on the game thread.
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public sealed class PlayAllocationTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int TenMinutes = 60 * 60 * 10;
