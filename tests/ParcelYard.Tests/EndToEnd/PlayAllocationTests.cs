@@ -54,7 +54,7 @@ public sealed class PlayAllocationTests(Xunit.Abstractions.ITestOutputHelper out
                 drive.CountingBytes = false;
             }
         };
-        var before = (bot.Trips, bot.BoxesMade, bot.BoxesDelivered, bot.BillsCollected, bot.DiamondsGiven, bot.BoostsBought);
+        var before = (bot.Trips, bot.BoxesMade, bot.BoxesDelivered, bot.BoxesTrashed, bot.BillsCollected, bot.DiamondsGiven, bot.BoostsBought);
         drive.CountingBytes = true;
         while (journal.Frames < TenMinutes)
         {
@@ -64,11 +64,15 @@ public sealed class PlayAllocationTests(Xunit.Abstractions.ITestOutputHelper out
         }
 
         drive.CountingBytes = false;
-        var played = $"{bot.Trips - before.Trips} trips, {bot.BoxesMade - before.BoxesMade} boxes made, {bot.BoxesDelivered - before.BoxesDelivered} delivered, " +
+        var played = $"{bot.Trips - before.Trips} trips, {bot.BoxesMade - before.BoxesMade} boxes made, {bot.BoxesDelivered - before.BoxesDelivered} delivered, {bot.BoxesTrashed - before.BoxesTrashed} trashed, " +
             $"{bot.BillsCollected - before.BillsCollected} bills collected, {bot.DiamondsGiven - before.DiamondsGiven} diamonds, {bot.BoostsBought - before.BoostsBought} boosts";
         output.WriteLine(played);
         output.WriteLine(journal.Report());
         Assert.Equal(TenMinutes, journal.Frames);
+
+        // The stretch played the whole road, so that nothing allocating is nothing happening.
+        Assert.True(bot.Trips - before.Trips >= 10 && bot.BillsCollected - before.BillsCollected >= 10, played);
+        Assert.True(bot.DiamondsGiven > before.DiamondsGiven && bot.BoostsBought - before.BoostsBought >= 2, played);
         Assert.True(journal.Bytes == 0, played + "\n" + journal.Report());
     }
 
