@@ -24,6 +24,12 @@ public static class YardBoxes
 
     public static readonly Prefab<Order> Order = new("Order", Build);
 
+    /// <summary>
+    /// Boxes the pool makes when the yard starts: the most the yard holds at once, every factory full (four on each
+    /// table, a creation factory's box in the making besides) and the player carrying a boosted stack.
+    /// </summary>
+    public const int PoolSize = (YardLayout.FactoriesPerKind * ((4 + 1) + 4 + 4)) + YardSettings.CarryCapacity + 1;
+
     private static GameObject Build()
     {
         var root = new GameObject("Order");

@@ -88,6 +88,8 @@ public static partial class YardRoad
         var pools = go.AddComponent<ObjectPools>();
         pools.moneyPrefab = MoneyBillPrefab;
         pools.moneyPoolSize = 10;
+        pools.orderPrefab = YardBoxes.Order;
+        pools.orderPoolSize = YardBoxes.PoolSize;
         return pools;
     });
 

@@ -101,11 +101,12 @@ public sealed class OrderDeliveringFactory : AOrderFactory
     [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
     public override async ValueTask<bool> ReceiveOrder(Order order)
     {
-        if (!CanReceiveOrder() || order is null || !order.IsAlive || order.OrderState != OrderState.Packed)
+        if (!CanReceiveOrder() || order is null || !order.IsInPlay || order.OrderState != OrderState.Packed)
         {
             return false;
         }
 
+        var life = order.Life;
         _ordersInFlight++;
         try
         {
@@ -116,7 +117,7 @@ public sealed class OrderDeliveringFactory : AOrderFactory
             _ordersInFlight--;
         }
 
-        if (!order.IsAlive || !IsAlive)
+        if (!order.IsLife(life) || !IsAlive)
         {
             return false;
         }
@@ -159,7 +160,7 @@ public sealed class OrderDeliveringFactory : AOrderFactory
             {
                 var order = _orderStack[^1];
                 _orderStack.RemoveAt(_orderStack.Count - 1);
-                if (order is null || !order.IsAlive)
+                if (order is null || !order.IsInPlay)
                 {
                     continue;
                 }
@@ -188,7 +189,7 @@ public sealed class OrderDeliveringFactory : AOrderFactory
         while (orders.Count > 0)
         {
             var order = orders[0];
-            if (order is not null && order.IsAlive)
+            if (order is not null && order.IsInPlay)
             {
                 await MoveOrderToVehicle(order).ConfigureAwait(false);
                 SoundService.PlaySound(SoundType.BoxLandSound);
@@ -225,8 +226,9 @@ public sealed class OrderDeliveringFactory : AOrderFactory
             return;
         }
 
+        var life = order.Life;
         await order.MoveTo(vehicle.VehicleTarget, ActiveOrders.Count, 0f, true).ConfigureAwait(false);
-        if (order.IsAlive && vehicle.Parent is not null)
+        if (order.IsLife(life) && vehicle.Parent is not null)
         {
             order.Transform.SetParent(vehicle.Parent);
         }
@@ -240,7 +242,7 @@ public sealed class OrderDeliveringFactory : AOrderFactory
             var order = orders[0];
             orders.RemoveAt(0);
             order?.SetState(OrderState.Delivered);
-            if (order is not null && order.IsAlive)
+            if (order is not null && order.IsInPlay)
             {
                 await order.Demolish().ConfigureAwait(false);
             }
@@ -276,8 +278,8 @@ public sealed class OrderDeliveringFactory : AOrderFactory
 
     private void ForgetLostOrders()
     {
-        _orderStack.RemoveAll(static o => o is null || !o.IsAlive);
-        ActiveOrders.RemoveAll(static o => o is null || !o.IsAlive);
-        _ordersInDelivering.RemoveAll(static o => o is null || !o.IsAlive);
+        _orderStack.RemoveAll(static o => o is null || !o.IsInPlay);
+        ActiveOrders.RemoveAll(static o => o is null || !o.IsInPlay);
+        _ordersInDelivering.RemoveAll(static o => o is null || !o.IsInPlay);
     }
 }

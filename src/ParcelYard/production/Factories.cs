@@ -138,8 +138,9 @@ public abstract class AOrderFactory : Component
         OrdersReturning++;
         try
         {
+            var life = order.Life;
             await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false);
-            if (order.IsAlive)
+            if (order.IsLife(life))
             {
                 ActiveOrders.Add(order);
             }
@@ -165,7 +166,7 @@ public abstract class AOrderFactory : Component
         for (var i = 0; i < orders.Count; i++)
         {
             var box = orders[i];
-            if (box is null || !box.IsAlive)
+            if (box is null || !box.IsInPlay)
             {
                 continue;
             }
@@ -196,7 +197,7 @@ public sealed class OrderFactory : AOrderFactory
     /// <summary>Boxes made but not yet on the pickup stack; they count toward the maximum.</summary>
     public int OrdersInCreation => _inCreation;
 
-    /// <summary>The scene's pools, kept for a box pool; boxes are made from <see cref="orderPrefab"/>.</summary>
+    /// <summary>The scene's pools, whose pool of <see cref="orderPrefab"/> boxes this factory takes its boxes from.</summary>
     public ObjectPools? Pools { get; private set; }
 
     public void Construct(ISettingsProvider settingsProvider, ObjectPools pools, ISoundService soundService, IObjectResolver objectResolver)
@@ -234,6 +235,17 @@ public sealed class OrderFactory : AOrderFactory
         }
     }
 
+    /// <summary>A box from the scene's pool of this template (a new one when the factory has no pools).</summary>
+    private Order MakeOrder()
+    {
+        if (Pools is { IsAlive: true } pools)
+        {
+            return pools.OrderPoolFor(orderPrefab!, _objectResolver!).Spawn(Transform.Position, Quaternion.Identity);
+        }
+
+        return _objectResolver!.Instantiate(orderPrefab!, Transform.Position, Quaternion.Identity);
+    }
+
     /// <summary>On, and room left once the boxes in creation or on their way back have landed.</summary>
     internal bool CanSpawn() => IsActive && ActiveOrders.Count + _inCreation + OrdersReturning < _orderFactorySettings.MaxOrders;
 
@@ -250,7 +262,8 @@ public sealed class OrderFactory : AOrderFactory
         _inCreation++;
         try
         {
-            var order = _objectResolver.Instantiate(orderPrefab, Transform.Position, Quaternion.Identity);
+            var order = MakeOrder();
+            var life = order.Life;
             if (orderCreationTarget is not null)
             {
                 order.Transform.SetParent(orderCreationTarget);
@@ -258,8 +271,13 @@ public sealed class OrderFactory : AOrderFactory
             }
 
             await order.CreateAnimation().ConfigureAwait(false);
+            if (!order.IsLife(life))
+            {
+                return;
+            }
+
             await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false);
-            if (!order.IsAlive)
+            if (!order.IsLife(life))
             {
                 return;
             }

@@ -30,7 +30,9 @@ public sealed class Indicator : Component
 
     private Camera? _mainCamera;
     private Vector3 _initialLocalPos;
-    private CancellationTokenSource _cancellationTokenSource = new();
+    // Moves on at each enabling and disabling: a follow loop of an older run ends at its next frame. A number rather
+    // than a cancellation source, whose cancelling throws into the loop and is made anew each time the arrow shows.
+    private int _followRun;
     private Transform? _target;
     private bool _targetSet;
     private bool _bobbing;
@@ -98,22 +100,15 @@ public sealed class Indicator : Component
         _bobTime = 0f;
     }
 
-    /// <summary>The follow loop: one <see cref="UpdateIndicator"/> a frame until the token is cancelled.</summary>
+    /// <summary>The follow loop: one <see cref="UpdateIndicator"/> a frame until the token is cancelled (seen at the next frame).</summary>
     [AsyncMethodBuilder(typeof(RoutineBuilder))]
     public async ValueTask RunIndicatorAsync(CancellationToken token)
     {
-        try
+        while (!token.IsCancellationRequested && IsAlive)
         {
-            while (!token.IsCancellationRequested && IsAlive)
-            {
-                UpdateIndicator();
-                await Frame.NextFrame(token);
-                _bobTime += Time.DeltaTime;
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            // Switched off.
+            UpdateIndicator();
+            await Frame.NextFrame();
+            _bobTime += Time.DeltaTime;
         }
     }
 
@@ -129,23 +124,29 @@ public sealed class Indicator : Component
 
     protected override void OnEnable()
     {
-        _cancellationTokenSource.Cancel();
-        _cancellationTokenSource.Dispose();
-        _cancellationTokenSource = new CancellationTokenSource();
         _wasOnScreen = false;
-        RunIndicatorAsync(_cancellationTokenSource.Token).Forget();
+        Follow(++_followRun).Forget();
     }
 
     protected override void OnDisable()
     {
-        _cancellationTokenSource.Cancel();
+        _followRun++;
         _bobbing = false;
     }
 
-    protected override void OnDestroy()
+    /// <summary>The follow loop of one enabling: it ends once the arrow has been switched off (or on again) since.</summary>
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask Follow(int run)
     {
-        _cancellationTokenSource.Cancel();
-        _cancellationTokenSource.Dispose();
+        while (run == _followRun && IsAlive)
+        {
+            UpdateIndicator();
+            await Frame.NextFrame();
+            if (run == _followRun)
+            {
+                _bobTime += Time.DeltaTime;
+            }
+        }
     }
 
     private Camera? Camera
@@ -278,7 +279,7 @@ public sealed class IndicatorFactory : Component
 
         foreach (var factory in _factories)
         {
-            if (factory.IsAlive && factory.ActiveOrders.Count > 0 && factory.ActiveOrders[0] is { IsAlive: true } order)
+            if (factory.IsAlive && factory.ActiveOrders.Count > 0 && factory.ActiveOrders[0] is { IsInPlay: true } order)
             {
                 return order;
             }

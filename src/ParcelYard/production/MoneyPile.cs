@@ -76,7 +76,11 @@ public sealed class MoneyObject : Component
     }
 }
 
-/// <summary>The scene's pools: money bills, made with injection from their template.</summary>
+/// <summary>
+/// The scene's pools, made with injection from their templates: money bills, and order boxes, one pool per box
+/// template; the pool of <see cref="orderPrefab"/> is filled with <see cref="orderPoolSize"/> boxes when the scene
+/// starts, so play reuses boxes instead of making them.
+/// </summary>
 public sealed class ObjectPools : Component
 {
     public Prefab<MoneyObject>? moneyPrefab;
@@ -84,12 +88,50 @@ public sealed class ObjectPools : Component
     public Prefab<Order>? orderPrefab;
     public int orderPoolSize = 25;
 
+    private readonly List<OrderPool> _orderPools = new();
     private IObjectResolver? _objectResolver;
 
     public ObjectPool<MoneyObject> MoneyPool { get; set; } = null!;
 
     [Inject]
     public void Construct(IObjectResolver objectResolver) => _objectResolver = objectResolver;
+
+    /// <summary>The pool of boxes made from <paramref name="template"/> (with <paramref name="resolver"/> when it has to be made).</summary>
+    public OrderPool OrderPoolFor(Prefab<Order> template, IObjectResolver resolver)
+    {
+        if (FindOrderPool(template) is { } found)
+        {
+            return found;
+        }
+
+        var pool = new OrderPool(template, resolver, Transform);
+        _orderPools.Add(pool);
+        return pool;
+    }
+
+    /// <summary>The authored box pool, once the scene has started (none without a template or a resolver).</summary>
+    public OrderPool? OrderPool => orderPrefab is null ? null : FindOrderPool(orderPrefab);
+
+    protected override void Start()
+    {
+        if (orderPrefab is not null && _objectResolver is { IsAvailable: true } resolver)
+        {
+            OrderPoolFor(orderPrefab, resolver).WarmUp(Math.Clamp(orderPoolSize, 1, 100));
+        }
+    }
+
+    private OrderPool? FindOrderPool(Prefab<Order> template)
+    {
+        for (var i = 0; i < _orderPools.Count; i++)
+        {
+            if (ReferenceEquals(_orderPools[i].Template, template))
+            {
+                return _orderPools[i];
+            }
+        }
+
+        return null;
+    }
 
     protected override void Awake()
     {

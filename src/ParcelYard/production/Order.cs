@@ -2,8 +2,10 @@ using System.Runtime.CompilerServices;
 using System.Numerics;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Feedbacks;
+using ParcelYard.Engine.Rendering;
 using ParcelYard.Engine.Tasks;
 using ParcelYard.Engine.Tweens;
+using ParcelYard.Framework;
 
 namespace ParcelYard.Production;
 
@@ -28,8 +30,13 @@ public sealed class OrderMovementConfig
 /// box has arrived; a box destroyed on the way ends its movement quietly. The box is the one writer of its own place:
 /// it owns its movement tweens, and every new movement (a flight or a holder's layout tween) stops the one before,
 /// whose routine then ends where the box stands, so two movers never fight over it.
+/// <para>
+/// A box made by a pool goes back to it at its end instead of being destroyed, and comes out again as new. Its
+/// <see cref="Life"/> moves on at both, so a routine that held the box across a wait tells its next life from the
+/// one it knew (<see cref="IsLife"/>) and leaves it alone.
+/// </para>
 /// </summary>
-public sealed class Order : Component
+public sealed class Order : Component, IPooledObject
 {
     public FeedbackPlayer? orderCreationFeedback;
     public FeedbackPlayer? orderPackFeedback;
@@ -48,13 +55,30 @@ public sealed class Order : Component
     private Tween? _turnTween;
     private bool _flying;
 
+    private int _life;
+    private bool _pooled;
+    private OrderPool? _pool;
+    private Look[] _looks = Array.Empty<Look>();
+    private Tint[] _tints = Array.Empty<Tint>();
+    private FeedbackPlayer[] _feedbackPlayers = Array.Empty<FeedbackPlayer>();
+
     public OrderState OrderState { get; internal set; } = OrderState.Created;
+
+    /// <summary>The box's life: moves on each time a pool hands it out or takes it back.</summary>
+    public int Life => _life;
+
+    /// <summary>Alive and out in the yard: not destroyed, not waiting in its pool.</summary>
+    public bool IsInPlay => IsAlive && !_pooled;
+
+    /// <summary>Whether the box is still in the life a routine saw (<see cref="Life"/>) and in play.</summary>
+    public bool IsLife(int life) => life == _life && IsInPlay;
 
     /// <summary>Whether a movement of the box (a flight or a layout tween) is under way.</summary>
     public bool IsMoving => _flying || _moveTween is { IsPlaying: true } || _turnTween is { IsPlaying: true };
 
     protected override void Awake()
     {
+        RememberLook();
         if (orderMovementConfig is null)
         {
             return;
@@ -82,23 +106,84 @@ public sealed class Order : Component
     [AsyncMethodBuilder(typeof(RoutineBuilder))]
     public async ValueTask CreateAnimation()
     {
+        var life = _life;
         await Play(orderCreationFeedback).ConfigureAwait(false);
-        OrderState = OrderState.Created;
+        if (life == _life)
+        {
+            OrderState = OrderState.Created;
+        }
     }
 
     public ValueTask ShowPackedOrder() => Play(orderPackFeedback);
 
+    /// <summary>Destruction feedback, a delay, then the end of the box: back to its pool, or destroyed.</summary>
     [AsyncMethodBuilder(typeof(RoutineBuilder))]
     public async ValueTask Demolish()
     {
+        var life = _life;
         await Play(destroyFeedback).ConfigureAwait(false);
         await Frame.Delay(destroyDelay);
-        if (IsAlive)
+        if (IsLife(life))
         {
             StopMoving();
-            Destroy(GameObject);
+            if (_pool is { } pool)
+            {
+                pool.Despawn(this);
+            }
+            else
+            {
+                Destroy(GameObject);
+            }
         }
     }
+
+    /// <summary>Handed out by its pool: a new life, as the template built it.</summary>
+    public void OnObjectSpawn()
+    {
+        _life++;
+        _pooled = false;
+        GameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Taken back by its pool: every movement and feedback stopped, the look the template built restored, the state
+    /// <see cref="OrderState.Created"/> again; the life ends, so routines that held the box let go of it.
+    /// </summary>
+    public void OnObjectDeSpawn()
+    {
+        _life++;
+        _pooled = true;
+        StopMoving();
+        for (var i = 0; i < _feedbackPlayers.Length; i++)
+        {
+            _feedbackPlayers[i].StopFeedbacks();
+        }
+
+        for (var i = 0; i < _looks.Length; i++)
+        {
+            ref readonly var look = ref _looks[i];
+            look.Transform.DoKill();
+            look.Transform.LocalPosition = look.Position;
+            look.Transform.LocalRotation = look.Rotation;
+            look.Transform.LocalScale = look.Scale;
+            if (look.Transform != Transform)
+            {
+                look.Transform.GameObject.SetActive(look.Active);
+            }
+        }
+
+        for (var i = 0; i < _tints.Length; i++)
+        {
+            _tints[i].Renderer.DoKill();
+            _tints[i].Renderer.Color = _tints[i].Color;
+        }
+
+        OrderState = OrderState.Created;
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Made by <paramref name="pool"/>: its end gives it back there instead of destroying it.</summary>
+    internal void BelongTo(OrderPool pool) => _pool = pool;
 
     /// <summary>Arcs (or slides) into the target's stack slot, following the target, then becomes its child.</summary>
     [AsyncMethodBuilder(typeof(RoutineBuilder))]
@@ -282,6 +367,31 @@ public sealed class Order : Component
         return (u * u * start) + (2f * t * u * control) + (t * t * end);
     }
 
+    /// <summary>The look the template built (poses, shown parts, colours), restored when the box goes back to its pool.</summary>
+    private void RememberLook()
+    {
+        var looks = new List<Look>();
+        Remember(Transform, looks);
+        _looks = looks.ToArray();
+        var renderers = GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        _tints = new Tint[renderers.Length];
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            _tints[i] = new Tint(renderers[i], renderers[i].Color);
+        }
+
+        _feedbackPlayers = GetComponentsInChildren<FeedbackPlayer>(includeInactive: true);
+    }
+
+    private static void Remember(Transform node, List<Look> looks)
+    {
+        looks.Add(new Look(node, node.LocalPosition, node.LocalRotation, node.LocalScale, node.GameObject.ActiveSelf));
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            Remember(node.GetChild(i), looks);
+        }
+    }
+
     private bool RefuseDelivered()
     {
         if (OrderState != OrderState.Delivered)
@@ -308,7 +418,7 @@ public sealed class Order : Component
         }
     }
 
-    private bool Superseded(int movement) => movement != _movement || !IsAlive;
+    private bool Superseded(int movement) => movement != _movement || !IsInPlay;
 
     private void KillTweens()
     {
@@ -359,18 +469,14 @@ public sealed class Order : Component
     {
         var glide = Transform.DoMove(to, _moveInFactoryDuration).SetEase(Ease.InOutSine);
         _moveTween = glide;
-        try
-        {
-            await glide.AwaitCompletion();
-        }
-        catch (OperationCanceledException)
-        {
-            // Killed: a newer movement took the box over, or it was destroyed.
-            return false;
-        }
 
-        return !Superseded(movement);
+        // Killed: a newer movement took the box over, or the box ended; told without an exception.
+        return await glide.WaitForEnd() && !Superseded(movement);
     }
+
+    private readonly record struct Look(Transform Transform, Vector3 Position, Quaternion Rotation, Vector3 Scale, bool Active);
+
+    private readonly record struct Tint(MeshRenderer Renderer, Color Color);
 
     [AsyncMethodBuilder(typeof(RoutineBuilder))]
     private static async ValueTask Play(FeedbackPlayer? feedback)

@@ -71,11 +71,12 @@ public sealed class OrderPackingFactory : AOrderFactory
     [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
     public override async ValueTask<bool> ReceiveOrder(Order order)
     {
-        if (!CanReceiveOrder() || order is null || !order.IsAlive || order.OrderState != OrderState.Created)
+        if (!CanReceiveOrder() || order is null || !order.IsInPlay || order.OrderState != OrderState.Created)
         {
             return false;
         }
 
+        var life = order.Life;
         SoundService.PlaySound(SoundType.BoxTakeSound);
         _ordersInFlight++;
         try
@@ -87,7 +88,7 @@ public sealed class OrderPackingFactory : AOrderFactory
             _ordersInFlight--;
         }
 
-        if (!order.IsAlive || !IsAlive)
+        if (!order.IsLife(life) || !IsAlive)
         {
             return false;
         }
@@ -130,10 +131,16 @@ public sealed class OrderPackingFactory : AOrderFactory
     [AsyncMethodBuilder(typeof(RoutineBuilder))]
     public async ValueTask PackAsync(Order order)
     {
+        var life = order.Life;
         packAnimator?.SetTrigger(StartPackId);
         await Frame.Delay(packAnimOpenTime);
+        if (!order.IsLife(life))
+        {
+            return;
+        }
+
         await order.MoveToWithDrop(packingMachine, 0, creationOffset, false).ConfigureAwait(false);
-        if (!order.IsAlive)
+        if (!order.IsLife(life))
         {
             return;
         }
@@ -142,16 +149,21 @@ public sealed class OrderPackingFactory : AOrderFactory
         packAnimator?.SetTrigger(PackId);
         SoundService.PlaySound(SoundType.PackSound);
         await Frame.Delay(_orderPackingSettings.PackTime);
+        if (!order.IsLife(life))
+        {
+            return;
+        }
+
         await order.ShowPackedOrder().ConfigureAwait(false);
         packAnimator?.SetTrigger(FinishPack);
         await Frame.Delay(packAnimOpenTime);
-        if (!order.IsAlive)
+        if (!order.IsLife(life))
         {
             return;
         }
 
         await order.MoveSmoothThenJump(orderPickupTarget, ActiveOrders.Count, creationOffset).ConfigureAwait(false);
-        if (!order.IsAlive)
+        if (!order.IsLife(life))
         {
             return;
         }
@@ -181,7 +193,7 @@ public sealed class OrderPackingFactory : AOrderFactory
 
                 var order = _orderStack[^1];
                 _orderStack.RemoveAt(_orderStack.Count - 1);
-                if (order is null || !order.IsAlive)
+                if (order is null || !order.IsInPlay)
                 {
                     Drop(order);
                     continue;
@@ -222,7 +234,7 @@ public sealed class OrderPackingFactory : AOrderFactory
     {
         if (order is null)
         {
-            _ordersInPacking.RemoveAll(static o => o is null || !o.IsAlive);
+            _ordersInPacking.RemoveAll(static o => o is null || !o.IsInPlay);
             return;
         }
 

@@ -129,7 +129,7 @@ public sealed class PlayerInventory : Component
     private bool Pass(Order? order, bool checkRoom)
     {
         const string caller = nameof(PassOrder);
-        if (order is null || !order.IsAlive)
+        if (order is null || !order.IsInPlay)
         {
             _logger.LogWarning("[PlayerInventory] Trying to pass a null order!", caller);
             return false;
@@ -182,7 +182,7 @@ public sealed class PlayerInventory : Component
         for (var i = 0; i < _orders.Count; i++)
         {
             var order = _orders[i];
-            if (order is null || !order.IsAlive)
+            if (order is null || !order.IsInPlay)
             {
                 _logger.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[PlayerInventory] Order at index {0} is null. Skipping reposition.", i), caller);
                 continue;

@@ -51,6 +51,8 @@ public abstract class APowerUp : IDisposable
     private readonly IAppStateService _stateService;
     private bool _isInPlay;
     private bool _disposed;
+    private string? _upgradedLine;
+    private int _upgradedMultiplier;
 
     protected APowerUp(ISettingsProvider settingsProvider, IDebugLogger logger, IAppStateService stateService)
     {
@@ -105,6 +107,22 @@ public abstract class APowerUp : IDisposable
 
     public abstract void UpdateMultiplier();
 
+    /// <summary>
+    /// The start's log line, <paramref name="prefix"/> and the multiplier, made once per multiplier, so buying a
+    /// boost makes no text.
+    /// </summary>
+    protected string UpgradedLine(string prefix)
+    {
+        var multiplier = PowerUpSettings.Multiplier;
+        if (_upgradedLine is null || _upgradedMultiplier != multiplier)
+        {
+            _upgradedLine = prefix + multiplier.ToString(CultureInfo.InvariantCulture);
+            _upgradedMultiplier = multiplier;
+        }
+
+        return _upgradedLine;
+    }
+
     public void OnAppQuit() => ReturnToInitial();
 
     public void Dispose()
@@ -152,13 +170,13 @@ public sealed class SpeedPowerUp : APowerUp
     public override void UpdateMultiplier()
     {
         _playerSettingsProvider.GetPlayerMovementMovementSettings.Multiplier = PowerUpSettings.Multiplier;
-        Logger.Log("Speed now upgraded to + " + PowerUpSettings.Multiplier.ToString(CultureInfo.InvariantCulture), nameof(UpdateMultiplier));
+        Logger.Log(UpgradedLine("Speed now upgraded to + "), nameof(UpdateMultiplier));
     }
 
     public override void ReturnToInitial()
     {
         _playerSettingsProvider.GetPlayerMovementMovementSettings.Multiplier = 1f;
-        Logger.Log("Multiplier returned to initial " + 1, nameof(ReturnToInitial));
+        Logger.Log("Multiplier returned to initial 1", nameof(ReturnToInitial));
     }
 }
 
@@ -178,7 +196,7 @@ public sealed class CapacityPowerUp : APowerUp
     public override void UpdateMultiplier()
     {
         _playerSettingsProvider.GetPlayerInventorySettings.Additive = PowerUpSettings.Multiplier;
-        Logger.Log("Capacity now upgraded to + " + PowerUpSettings.Multiplier.ToString(CultureInfo.InvariantCulture), nameof(UpdateMultiplier));
+        Logger.Log(UpgradedLine("Capacity now upgraded to + "), nameof(UpdateMultiplier));
     }
 
     public override void ReturnToInitial()

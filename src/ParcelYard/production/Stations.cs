@@ -144,8 +144,9 @@ public sealed class OrderGiver : Component
                     return;
                 }
 
+                var life = order.Life;
                 await order.MoveTo(stack.Transform, stack.OrderCount, 0f, true).ConfigureAwait(false);
-                if (!order.IsAlive)
+                if (!order.IsLife(life))
                 {
                     continue;
                 }
@@ -284,9 +285,10 @@ public sealed class TrashBin : Component
                 return;
             }
 
+            var life = order.Life;
             await order.MoveTo(trashTarget, 0, 0f, true).ConfigureAwait(false);
             _soundService?.PlaySound(SoundType.TrashBinSound);
-            if (order.IsAlive)
+            if (order.IsLife(life))
             {
                 await order.Demolish().ConfigureAwait(false);
             }

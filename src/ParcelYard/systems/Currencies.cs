@@ -207,6 +207,11 @@ public sealed class CurrencyService : ICurrencyService
 
     private void LogCurrencyUpdate(CurrencyType type, float amount, ICurrency balance)
     {
+        if (_logger.IsSilent())
+        {
+            return;
+        }
+
         var line = balance is CurrencyWithMax withMax
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "Changed {0} {1}. New balance: {2}/{3}", amount, type, withMax.Current, withMax.Max)
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Changed {0} {1}. New balance: {2}", amount, type, balance.Current);

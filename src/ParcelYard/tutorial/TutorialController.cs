@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Physics;
@@ -485,7 +486,8 @@ public sealed class TutorialController : Component
         HoldCamera(version, step.cameraChangeTime).Forget();
     }
 
-    private async Task HoldCamera(int version, float seconds)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask HoldCamera(int version, float seconds)
     {
         await Frame.Delay(MathF.Max(0f, seconds), ignoreTimeScale: false, DestroyCancellationToken);
 

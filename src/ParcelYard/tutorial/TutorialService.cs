@@ -13,6 +13,7 @@ public sealed class TutorialService : ITutorialService
 {
     private readonly Dictionary<int, string> _tutorialStepsToTexts;
     private readonly int[] _steps;
+    private readonly Dictionary<int, string> _shownKeys = new();
     private readonly ISaveService _saveService;
     private readonly IDebugLogger _logger;
     private TutorialLoader? _tutorialLoader;
@@ -137,9 +138,21 @@ public sealed class TutorialService : ITutorialService
 
     private void SaveCurrentStep() => _saveService.Save(SaveLoadKeys.TUTORIAL_STEP_KEY, CurrentTutorialStep);
 
-    private bool HasStepBeenShown(int step) => _saveService.Load(StepShownKey(step), 0) == 1;
+    private bool HasStepBeenShown(int step) => _saveService.Load(ShownKey(step), 0) == 1;
 
-    private void MarkStepAsShown(int step) => _saveService.Save(StepShownKey(step), 1);
+    private void MarkStepAsShown(int step) => _saveService.Save(ShownKey(step), 1);
+
+    // The hint pages are asked for again and again in play (each diamond once five are held): the key is made once.
+    private string ShownKey(int step)
+    {
+        if (!_shownKeys.TryGetValue(step, out var key))
+        {
+            key = StepShownKey(step);
+            _shownKeys.Add(step, key);
+        }
+
+        return key;
+    }
 
     private void LoadCurrentTutorial()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Tasks;
 using ParcelYard.Engine.Tweens;
@@ -45,6 +46,17 @@ internal sealed class SequenceGate
         }
 
         return IsCurrent(id);
+    }
+
+    /// <summary>
+    /// <see cref="FadeTo"/> as a pooled routine that learns of a kill without an exception, for the popups opened
+    /// in play: it makes nothing, and resumes its caller as the fade ends rather than a scheduler pass later.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public async ValueTask<bool> FadeInPlay(int id, CanvasGroup group, float alpha, float duration, Ease ease)
+    {
+        group.DoKill();
+        return await group.DoFade(alpha, duration).SetEase(ease).WaitForEnd() && IsCurrent(id);
     }
 }
 
@@ -94,7 +106,8 @@ public abstract class PopupView : Component, ICallBackRegistrar
 
     public void HideBackgroundImage() => FadeBackgroundOut(background.Begin()).Forget();
 
-    private async Task FadeBackgroundIn(int id)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask FadeBackgroundIn(int id)
     {
         if (backgroundImageButton is { IsAlive: true } button)
         {
@@ -106,7 +119,7 @@ public abstract class PopupView : Component, ICallBackRegistrar
         try
         {
             GameObject.SetActive(true);
-            if (canvasGroup is not null && !await background.FadeTo(id, canvasGroup, 1f, fadeDuration, fadeEase))
+            if (canvasGroup is not null && !await background.FadeInPlay(id, canvasGroup, 1f, fadeDuration, fadeEase))
             {
                 return;
             }
@@ -122,11 +135,12 @@ public abstract class PopupView : Component, ICallBackRegistrar
         }
     }
 
-    private async Task FadeBackgroundOut(int id)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask FadeBackgroundOut(int id)
     {
         try
         {
-            if (canvasGroup is not null && !await background.FadeTo(id, canvasGroup, 0f, fadeDuration, fadeEase))
+            if (canvasGroup is not null && !await background.FadeInPlay(id, canvasGroup, 0f, fadeDuration, fadeEase))
             {
                 return;
             }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
 using ParcelYard.Engine;
@@ -39,9 +40,11 @@ public sealed class PowerUpPopUpView : Component, IPopup
     private PowerUpSettings? _powerUpSettings;
     private ICurrencyService? _currencyService;
     private IDebugLogger? _logger;
-    private Action? hide;
     private Action? buy;
+    private Action? close;
+    private bool closable;
     private bool isHiding;
+    private (int Price, int Multiplier, float Duration, string PriceText, string MultiplierText, string DurationText)? _shownTexts;
 
     /// <summary>From the start of a hide until the next show.</summary>
     public bool IsHiding => isHiding;
@@ -65,6 +68,14 @@ public sealed class PowerUpPopUpView : Component, IPopup
     }
 
     public void Show() => RunShow(sequence.Begin()).Forget();
+
+    private void OnCloseClicked()
+    {
+        if (closable)
+        {
+            Hide();
+        }
+    }
 
     public void Hide() => RunHide(sequence.Begin()).Forget();
 
@@ -90,20 +101,29 @@ public sealed class PowerUpPopUpView : Component, IPopup
         _logger?.Log("Not enough money for powerUp up", nameof(OnBuyClicked));
     }
 
-    private async Task RunShow(int id)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask RunShow(int id)
     {
         try
         {
             isHiding = false;
             if (_powerUpSettings is { } settings)
             {
-                SetText(priceText, NumberFormatter.FormatNumber(settings.Price, 2, true));
-                SetText(multiplierText, settings.Multiplier.ToString(CultureInfo.InvariantCulture));
-                SetText(durationText, settings.Duration.ToString(CultureInfo.InvariantCulture));
+                // The texts are made again only when the settings have changed since the last show.
+                if (_shownTexts is null || _shownTexts.Value.Price != settings.Price || _shownTexts.Value.Multiplier != settings.Multiplier || _shownTexts.Value.Duration != settings.Duration)
+                {
+                    _shownTexts = (settings.Price, settings.Multiplier, settings.Duration, NumberFormatter.FormatNumber(settings.Price, 2, true),
+                        settings.Multiplier.ToString(CultureInfo.InvariantCulture), settings.Duration.ToString(CultureInfo.InvariantCulture));
+                }
+
+                var texts = _shownTexts.Value;
+                SetText(priceText, texts.PriceText);
+                SetText(multiplierText, texts.MultiplierText);
+                SetText(durationText, texts.DurationText);
             }
 
             GameObject.SetActive(true);
-            if (canvasGroup is not null && !await sequence.FadeTo(id, canvasGroup, 1f, fadeDuration, fadeEase))
+            if (canvasGroup is not null && !await sequence.FadeInPlay(id, canvasGroup, 1f, fadeDuration, fadeEase))
             {
                 return;
             }
@@ -117,9 +137,14 @@ public sealed class PowerUpPopUpView : Component, IPopup
                 }
             }
 
-            hide ??= Hide;
-            closeButton?.OnClick.RemoveListener(hide);
-            closeButton?.OnClick.AddListener(hide);
+            // The close button works from the end of a show to the end of the hide. Its listener stays on (a
+            // button's listener list is copied at each change) and asks whether the popup may close.
+            if (close is null && closeButton is not null)
+            {
+                closeButton.OnClick.AddListener(close = OnCloseClicked);
+            }
+
+            closable = true;
         }
         catch (OperationCanceledException)
         {
@@ -130,7 +155,8 @@ public sealed class PowerUpPopUpView : Component, IPopup
         }
     }
 
-    private async Task RunHide(int id)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask RunHide(int id)
     {
         try
         {
@@ -145,12 +171,12 @@ public sealed class PowerUpPopUpView : Component, IPopup
                 }
             }
 
-            if (canvasGroup is not null && !await sequence.FadeTo(id, canvasGroup, 0f, fadeDuration, fadeEase))
+            if (canvasGroup is not null && !await sequence.FadeInPlay(id, canvasGroup, 0f, fadeDuration, fadeEase))
             {
                 return;
             }
 
-            closeButton?.OnClick.RemoveListener(hide ??= Hide);
+            closable = false;
             GameObject.SetActive(false);
         }
         catch (OperationCanceledException)
@@ -200,7 +226,8 @@ public sealed class OutOfResourcePopupView : Component, IPopup
 
     public void Hide() => RunHide(sequence.Begin()).Forget();
 
-    private async Task RunShow(int id)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask RunShow(int id)
     {
         try
         {
@@ -231,7 +258,8 @@ public sealed class OutOfResourcePopupView : Component, IPopup
         }
     }
 
-    private async Task RunHide(int id)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask RunHide(int id)
     {
         try
         {
@@ -290,7 +318,8 @@ public abstract class OkFeedbackPopupView : Component, IPopup
     {
     }
 
-    private async Task RunShow(int id)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask RunShow(int id)
     {
         try
         {
@@ -320,7 +349,8 @@ public abstract class OkFeedbackPopupView : Component, IPopup
         }
     }
 
-    private async Task RunHide(int id)
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask RunHide(int id)
     {
         try
         {

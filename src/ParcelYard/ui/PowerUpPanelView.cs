@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using ParcelYard.Engine;
+using ParcelYard.Engine.Tasks;
 using ParcelYard.Engine.UI;
 using ParcelYard.Production;
 using R3;
@@ -18,10 +20,14 @@ public sealed class PowerUpPanelView : Component
     private CompositeDisposable _disposables = new();
     private APowerUp? _powerUp;
 
+    // Moves on when a countdown starts or the view lets go of its boost: an older countdown stops at its next frame.
+    private int _countdownRun;
+
     public void Construct(APowerUp powerUp)
     {
         _disposables.Dispose();
         _disposables = new CompositeDisposable();
+        _countdownRun++;
         _powerUp = powerUp;
         SetFill(0f);
     }
@@ -40,17 +46,14 @@ public sealed class PowerUpPanelView : Component
         UpdateEveryFrame(duration);
     }
 
-    /// <summary>Counts the fill down over <paramref name="duration"/> seconds; the bag ends it early.</summary>
-    public void UpdateEveryFrame(float duration)
-    {
-        var countdown = new Countdown(this, duration);
-        Observable.EveryUpdate(Engine.FrameProvider)
-            .TakeWhile(countdown.ShouldContinue)
-            .Subscribe(countdown, static (_, c) => c.Step())
-            .AddTo(_disposables);
-    }
+    /// <summary>Counts the fill down over <paramref name="duration"/> seconds; unregistering ends it early.</summary>
+    public void UpdateEveryFrame(float duration) => CountDown(++_countdownRun, duration).Forget();
 
-    public void UnregisterCallbacks() => _disposables.Dispose();
+    public void UnregisterCallbacks()
+    {
+        _disposables.Dispose();
+        _countdownRun++;
+    }
 
     private void SetFill(float amount)
     {
@@ -60,25 +63,21 @@ public sealed class PowerUpPanelView : Component
         }
     }
 
-    private sealed class Countdown
+    // A pooled routine rather than a frame stream: a boost's start makes no operators or closures.
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask CountDown(int run, float duration)
     {
-        private readonly PowerUpPanelView panel;
-        private readonly float duration;
-        private float elapsedTime;
-
-        public Countdown(PowerUpPanelView panel, float duration)
+        var elapsedTime = 0f;
+        while (elapsedTime < duration)
         {
-            this.panel = panel;
-            this.duration = duration;
-            ShouldContinue = _ => elapsedTime < this.duration;
-        }
+            await Frame.NextFrame();
+            if (run != _countdownRun || !IsAlive)
+            {
+                return;
+            }
 
-        public Func<Unit, bool> ShouldContinue { get; }
-
-        public void Step()
-        {
-            elapsedTime += panel.Engine.Time.DeltaTime;
-            panel.SetFill(duration > 0f ? Math.Clamp(1f - (elapsedTime / duration), 0f, 1f) : 0f);
+            elapsedTime += Engine.Time.DeltaTime;
+            SetFill(duration > 0f ? Math.Clamp(1f - (elapsedTime / duration), 0f, 1f) : 0f);
         }
     }
 }

@@ -330,7 +330,7 @@ public sealed class InfoText : Component
     {
         if (other.GameObject.HasTag(playerTag))
         {
-            HideAsync().Forget();
+            Hide();
         }
     }
 
@@ -338,13 +338,13 @@ public sealed class InfoText : Component
     {
         if (other.GameObject.HasTag(playerTag))
         {
-            ShowAsync().Forget();
+            Show();
         }
     }
 
-    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(RoutineBuilder))]
-
-    private async ValueTask HideAsync()
+    // The end of a move is a completion callback, not an await: a move killed by the next one then just never ends,
+    // where an awaiting routine would be thrown out of its wait (an exception each quick pass over the zone's edge).
+    private void Hide()
     {
         if (infoText is null)
         {
@@ -354,13 +354,11 @@ public sealed class InfoText : Component
         Kill(infoText);
         infoText.GameObject.SetActive(true);
         _ = infoText.DoFade(0f, animationDuration).SetEase(animationEase);
-        await infoText.Transform.DoScale(0f, animationDuration).SetEase(animationEase);
-        infoText.GameObject.SetActive(false);
+        _ = infoText.Transform.DoScale(0f, animationDuration).SetEase(animationEase)
+            .OnComplete(infoText.GameObject, static label => label.SetActive(false));
     }
 
-    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(RoutineBuilder))]
-
-    private async ValueTask ShowAsync()
+    private void Show()
     {
         if (infoText is null)
         {
@@ -370,7 +368,7 @@ public sealed class InfoText : Component
         Kill(infoText);
         infoText.GameObject.SetActive(true);
         _ = infoText.DoFade(1f, animationDuration).SetEase(animationEase);
-        await infoText.Transform.DoScale(1f, animationDuration).SetEase(animationEase);
+        _ = infoText.Transform.DoScale(1f, animationDuration).SetEase(animationEase);
     }
 
     private static void Kill(TextLabel label)

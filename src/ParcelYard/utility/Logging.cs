@@ -44,6 +44,13 @@ public sealed class DebugLogger : IDebugLogger
     private static readonly ConsoleLogSink FallbackSink = new();
 }
 
+/// <summary>What callers ask of a logger before they build a line.</summary>
+public static class DebugLoggerExtensions
+{
+    /// <summary>True for the shipped logger, which drops every line: a line built for it would be garbage for nothing.</summary>
+    public static bool IsSilent(this IDebugLogger? logger) => logger is null or ReleaseLogger;
+}
+
 /// <summary>The shipped logger: drops every line.</summary>
 public sealed class ReleaseLogger : IDebugLogger
 {

@@ -39,6 +39,10 @@ public static class NumberFormatter
         return Format(number, 0, CultureInfo.InvariantCulture);
     }
 
+    private static readonly string?[] SmallWholeNumbers = new string?[1000];
+
+    private static readonly string[] Formats = MakeFormats();
+
     public static string FormatCurrentMax(int current, int max) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", current, max);
 
@@ -48,7 +52,18 @@ public static class NumberFormatter
     /// </summary>
     private static string Format(double value, int decimals, IFormatProvider culture)
     {
-        var format = string.Format(CultureInfo.InvariantCulture, "N{0}", Math.Clamp(decimals, 0, 28));
+        decimals = Math.Clamp(decimals, 0, 28);
+
+        // Whole numbers under a thousand (every balance of an early game) come from a cache: a label shown anew at
+        // each bill then makes no text. "N0" gives them no separator and no sign to vary by culture.
+        if (decimals == 0 && value >= 0 && value < SmallWholeNumbers.Length && value == Math.Floor(value)
+            && ReferenceEquals(culture, CultureInfo.InvariantCulture))
+        {
+            var whole = (int)value;
+            return SmallWholeNumbers[whole] ??= whole.ToString(CultureInfo.InvariantCulture);
+        }
+
+        var format = Formats[decimals];
         if (double.IsNaN(value) || double.IsInfinity(value) || Math.Abs(value) >= 7.9e28)
         {
             return value.ToString(format, culture);
@@ -57,5 +72,16 @@ public static class NumberFormatter
         var exact = (decimal)value;
         var rounded = decimal.Round(exact, Math.Clamp(decimals, 0, 28), MidpointRounding.AwayFromZero);
         return rounded.ToString(format, culture);
+    }
+
+    private static string[] MakeFormats()
+    {
+        var formats = new string[29];
+        for (var i = 0; i < formats.Length; i++)
+        {
+            formats[i] = "N" + i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return formats;
     }
 }

@@ -7,6 +7,7 @@ namespace ParcelYard.Tests.EndToEnd;
 /// The yard at work: the creation factory full, boxes waiting at the packing factory and one in its machine, a truck
 /// on its way with its load. Frames in which every routine is in the middle of a wait allocate nothing.
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public sealed class BusyYardTests
 {
     private const int Guard = 3;
@@ -61,7 +62,7 @@ public sealed class BusyYardTests
         var delivering = drive.DeliveringFactory;
         var away = delivering.vehicle!.Parent!.LocalPosition.X == YardRoad.TruckDriveDistance
             && delivering.OrdersInDelivering.Count > 0
-            && delivering.OrdersInDelivering.All(order => order.IsAlive && order.OrderState == OrderState.Packed);
+            && delivering.OrdersInDelivering.All(order => order.IsInPlay && order.OrderState == OrderState.Packed);
         return creation.ActiveOrders.Count == 4 && creation.OrdersInCreation == 0
             && drive.PackingFactory.WaitingOrders.Count > 0 && drive.IsPressing() && away;
     });

@@ -62,6 +62,7 @@ public sealed class FirstYardTests
         Assert.Same(waiting[3], run.Stack.Orders[0]);
         Assert.Empty(takenNotOnTop);
         var carried = run.Stack.Orders.ToArray();
+        var seen = SeenBox.Of(carried);
 
         // Each box after the previous landed: a flight of 0.15 s (nine frames) and a frame between passes.
         for (var i = 1; i < passes.Count; i++)
@@ -87,7 +88,7 @@ public sealed class FirstYardTests
 
         Assert.Equal(0, run.Stack.OrderCount);
         Assert.Equal(trashSounds + 4, run.Sounds.CountOf("trash"));
-        Assert.All(carried, box => Assert.False(run.Host.Run(() => box.IsAlive)));
+        Assert.All(seen, box => Assert.True(run.Host.Run(() => box.Gone)));
 
         // Production: one box per spawn interval while below the maximum, never above it.
         Assert.Equal(4, waitingMost);

@@ -31,7 +31,10 @@ public sealed class RoadLoopTests
         // Every change of a balance, and the header's label right after it.
         var moneySeen = new List<(float Balance, string Label)>();
         var diamondsSeen = new List<(float Balance, int Delivered)>();
-        var loaded = new List<Order>();
+        var loaded = new List<SeenBox>();
+
+        // The state each loaded box had last while in its life: a box back in the pool reads as new.
+        var lastState = new Dictionary<SeenBox, OrderState>();
         var truckFarthest = 0f;
         drive.EachFrame = () =>
         {
@@ -42,8 +45,16 @@ public sealed class RoadLoopTests
 
             if (Diamonds() != (diamondsSeen.Count == 0 ? 0f : diamondsSeen[^1].Balance))
             {
-                diamondsSeen.Add((Diamonds(), run.Host.Run(() => loaded.Count(box => !box.IsAlive))));
+                diamondsSeen.Add((Diamonds(), run.Host.Run(() => loaded.Count(box => box.Gone))));
             }
+
+            run.Host.Run(() =>
+            {
+                foreach (var box in loaded.Where(box => !box.Gone))
+                {
+                    lastState[box] = box.Box.OrderState;
+                }
+            });
 
             truckFarthest = Math.Max(truckFarthest, run.Host.Run(() => truck.LocalPosition.X));
         };
@@ -54,6 +65,7 @@ public sealed class RoadLoopTests
         // Four created boxes into the packing factory: they wait there and go through the machine one at a time.
         drive.FillUpAtCreation();
         var made = drive.Stack.Orders.ToArray();
+        var madeSeen = SeenBox.Of(made);
         Assert.All(made, box => Assert.Equal(OrderState.Created, box.OrderState));
         drive.DropAtPacking();
         drive.WaitUntil(() => packing.OrdersInPacking.Count == 4, 30, "the last box to land in the packing factory");
@@ -61,16 +73,16 @@ public sealed class RoadLoopTests
 
         // The first two packed boxes to the truck: one trip, two boxes, one bill.
         drive.PickUpPacked(2);
-        var firstLoad = drive.Stack.Orders.ToArray();
+        var firstLoad = SeenBox.Of(drive.Stack.Orders);
         loaded.AddRange(firstLoad);
-        Assert.All(firstLoad, box => Assert.Equal(OrderState.Packed, box.OrderState));
+        Assert.All(firstLoad, box => Assert.Equal(OrderState.Packed, box.Box.OrderState));
         Assert.Equal(2, packing.OrdersInPacking.Count);
         drive.DropAtDelivering();
         drive.WaitUntil(() => delivering.OrdersInDelivering.Count == 2, 60 * 10, "both boxes on the truck");
-        Assert.All(firstLoad, box => Assert.Same(truck, run.Host.Run(() => box.Transform.Parent)));
+        Assert.All(firstLoad, box => Assert.Same(truck, run.Host.Run(() => box.Box.Transform.Parent)));
         Assert.False(delivering.CanReceiveOrder());
-        drive.WaitUntil(() => firstLoad.All(box => !box.IsAlive), 60 * 15, "the first load delivered");
-        Assert.All(firstLoad, box => Assert.Equal(OrderState.Delivered, box.OrderState));
+        drive.WaitUntil(() => firstLoad.All(box => box.Gone), 60 * 15, "the first load delivered");
+        Assert.All(firstLoad, box => Assert.Equal(OrderState.Delivered, lastState[box]));
         Assert.Equal(YardRoad.TruckDriveDistance, truckFarthest, 3);
         drive.WaitForTheBill(1);
         Assert.Equal(Vector3.Zero, run.Host.Run(() => truck.LocalPosition));
@@ -78,7 +90,7 @@ public sealed class RoadLoopTests
 
         // The other two: the first of them is the third box delivered, which pays a diamond.
         drive.PickUpPacked(2);
-        loaded.AddRange(drive.Stack.Orders);
+        loaded.AddRange(SeenBox.Of(drive.Stack.Orders));
         drive.DropAtDelivering();
         drive.WaitForTheBill(2);
         Assert.Equal(new[] { (1f, 3) }, diamondsSeen);
@@ -90,7 +102,7 @@ public sealed class RoadLoopTests
         drive.CollectThePile();
         Assert.Equal(new[] { startMoney + 10f, startMoney + 20f }, moneySeen.Select(m => m.Balance));
         Assert.All(moneySeen, m => Assert.Equal(NumberFormatter.FormatNumber(m.Balance, 2, true), m.Label));
-        Assert.All(made, box => Assert.False(run.Host.Run(() => box.IsAlive)));
+        Assert.All(madeSeen, box => Assert.True(run.Host.Run(() => box.Gone)));
         Assert.False(run.Host.Log.Contains("", LogLevel.Error), string.Join("\n", run.Host.Log.Messages(LogLevel.Error)));
     }
 

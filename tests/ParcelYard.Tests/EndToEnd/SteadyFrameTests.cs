@@ -4,6 +4,7 @@ using ParcelYard.Content;
 namespace ParcelYard.Tests.EndToEnd;
 
 /// <summary>A yard whose every creation factory is on and full allocates nothing per frame, whatever the player does.</summary>
+[Collection(AllocationCounting.Name)]
 public sealed class SteadyFrameTests
 {
     public enum Doing

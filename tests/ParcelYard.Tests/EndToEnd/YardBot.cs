@@ -22,9 +22,10 @@ internal sealed class YardBot
     private readonly GameCanvas canvas;
     private readonly UpgradeableObject[] buildings;
     private readonly YardUpgrades.Kind[] kinds = [YardUpgrades.Workshop, YardUpgrades.Hall, YardUpgrades.Depot];
-    private readonly HashSet<Order> alive = new();
-    private readonly HashSet<Order> handedOver = new();
-    private readonly Dictionary<Order, string> lastSeen = new();
+    // Boxes by their life: a pooled box coming out again is a new box to the books.
+    private readonly HashSet<SeenBox> alive = new();
+    private readonly HashSet<SeenBox> handedOver = new();
+    private readonly Dictionary<SeenBox, string> lastSeen = new();
 
     public List<string> Trashed { get; } = new();
     private readonly IPowerUpProvider powerUps;
@@ -48,6 +49,9 @@ internal sealed class YardBot
     public Action? AlsoEachFrame { get; set; }
 
     public IReadOnlyList<UpgradeableObject> Buildings => buildings;
+
+    /// <summary>Spends the diamonds on the capacity boost before the speed boost (off: speed first, the bot's habit).</summary>
+    public bool BuyCapacityFirst { get; set; }
 
     public float StartMoney { get; }
 
@@ -110,7 +114,7 @@ internal sealed class YardBot
         $"after {Trips} trips, {UpgradesBought} upgrades, {BoostsBought} boosts; boxes made {BoxesMade}, delivered {BoxesDelivered}, trashed {BoxesTrashed}, alive {alive.Count}, held {BoxesHeld}";
 
     /// <summary>Where each box the bot counts as alive is, for a failure message.</summary>
-    public string DescribeAlive() => run.Host.Run(() => string.Join("; ", alive.Select(o => o.GameObject.Name + " under " + (o.Transform.Parent?.GameObject.Name ?? "-") + " " + o.OrderState + " at " + o.Transform.Position)));
+    public string DescribeAlive() => run.Host.Run(() => string.Join("; ", alive.Select(o => o.Box.GameObject.Name + " under " + (o.Box.Transform.Parent?.GameObject.Name ?? "-") + " " + o.Box.OrderState + " at " + o.Box.Transform.Position)));
 
     /// <summary>
     /// One round of the road: a full stack into packing, then trips of up to two packed boxes until packing is empty
@@ -152,6 +156,11 @@ internal sealed class YardBot
             }
         }
 
+        if (BuyCapacityFirst)
+        {
+            BuyBoost(canvas.gameHeaderView!.capacityPowerUpView!, canvas.popupView!.capacityPopupView!, powerUps.CapacityPowerUp);
+        }
+
         BuyBoost(canvas.gameHeaderView!.speedPowerUpView!, canvas.popupView!.speedPopupView!, powerUps.SpeedPowerUp);
         BuyBoost(canvas.gameHeaderView!.capacityPowerUpView!, canvas.popupView!.capacityPopupView!, powerUps.CapacityPowerUp);
     }
@@ -164,7 +173,7 @@ internal sealed class YardBot
         drive.WaitUntil(() => raised.ButtonAlpha >= 0.99f, 60 * 3, "the raised upgrade button");
         Tap(raised.upgradeButtonClick!);
         drive.WaitUntil(() => popup.GameObject.ActiveInHierarchy, 60 * 3, "the upgrade popup");
-        run.Host.StepSeconds(1.5f);
+        drive.StepSeconds(1.5f, watched: false);
         var before = run.Money;
         Tap(popup.upgradeButton!);
         Assert.True(run.Host.Run(() => building.IsUpgrading.CurrentValue), kind.Name + " did not start its upgrade");
@@ -187,7 +196,7 @@ internal sealed class YardBot
 
         Tap(button.powerUpButton!);
         drive.WaitUntil(() => popup.GameObject.ActiveInHierarchy, 60 * 3, "the boost popup");
-        run.Host.StepSeconds(0.8f);
+        drive.StepSeconds(0.8f, watched: false);
         var before = Diamonds;
         Tap(popup.buyButton!);
         Assert.True(run.Host.Run(() => boost.IsInPlay), "the boost is not in play after Buy");
@@ -198,7 +207,7 @@ internal sealed class YardBot
     }
 
     /// <summary>After every frame: the bills paid out, the diamonds given, and each box that appeared or went.</summary>
-    private void Tap(Component target) => run.Host.Tap(ScreenTaps.WindowCentre(run.Host, target));
+    private void Tap(Component target) => drive.Tap(ScreenTaps.WindowCentre(run.Host, target));
 
     private void Watch()
     {
@@ -226,18 +235,19 @@ internal sealed class YardBot
             return;
         }
 
-        var seen = run.Host.Run(() => GameObject.FindObjectsOfType<Order>());
-        foreach (var order in seen)
+        var seen = run.Host.Run(() => SeenBox.Of(GameObject.FindObjectsOfType<Order>()));
+        foreach (var box in seen)
         {
-            if (alive.Add(order))
+            if (alive.Add(box))
             {
                 BoxesMade++;
             }
 
-            lastSeen[order] = order.OrderState + " under " + (order.Transform.Parent?.GameObject.Name ?? "-");
+            var order = box.Box;
+            lastSeen[box] = order.OrderState + " under " + (order.Transform.Parent?.GameObject.Name ?? "-");
             if (order.OrderState == OrderState.Delivered || OnATruck(order))
             {
-                handedOver.Add(order);
+                handedOver.Add(box);
             }
         }
 

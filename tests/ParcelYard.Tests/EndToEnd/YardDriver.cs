@@ -85,27 +85,52 @@ public sealed class YardDriver
     /// <summary>The first frames that allocated while counting (frame number, bytes), for a failure message.</summary>
     public List<(long Frame, long Bytes)> AllocatingFrames { get; } = new();
 
+    /// <summary>Runs after each counted frame with its number and bytes, before <see cref="EachFrame"/> (a journal of the frames).</summary>
+    public Action<long, long>? FrameCounted { get; set; }
+
+    /// <summary>True during the two frames of a <see cref="Tap"/>.</summary>
+    public bool Tapping { get; private set; }
+
     public void Step()
     {
-        if (CountingBytes)
+        StepFrame();
+        EachFrame?.Invoke();
+    }
+
+    /// <summary>
+    /// Steps about <paramref name="seconds"/> of frames, counted like every other; <paramref name="watched"/> off
+    /// leaves <see cref="EachFrame"/> out of them (a pause the watcher need not see).
+    /// </summary>
+    public void StepSeconds(float seconds, bool watched = true)
+    {
+        var frames = (int)MathF.Ceiling((seconds / HeadlessHost.FrameStep) - 1e-3f);
+        for (var i = 0; i < frames; i++)
         {
-            // Only the frame itself is counted: the driver's own look-ups between frames allocate freely.
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            SteppedBytes += bytes;
-            CountedFrames++;
-            if (bytes != 0 && AllocatingFrames.Count < 40)
+            if (watched)
             {
-                AllocatingFrames.Add((host.Frame, bytes));
+                Step();
+            }
+            else
+            {
+                StepFrame();
             }
         }
-        else
-        {
-            host.Step();
-        }
+    }
 
-        EachFrame?.Invoke();
+    /// <summary>Presses the pointer at a window pixel for one frame and releases it on the next, both frames counted.</summary>
+    public void Tap(Vector2 windowPixel)
+    {
+        var input = host.Engine.Input;
+        Tapping = true;
+        input.PointerPosition = windowPixel;
+        input.PointerHeld = true;
+        input.PointerPressedThisFrame = true;
+        StepFrame();
+        input.PointerPosition = windowPixel;
+        input.PointerHeld = false;
+        input.PointerReleasedThisFrame = true;
+        StepFrame();
+        Tapping = false;
     }
 
     /// <summary>
@@ -190,11 +215,20 @@ public sealed class YardDriver
         WaitUntil(() => Stack.OrderCount >= boxes, 60 * 20, boxes + " created boxes on the stack");
     }
 
-    /// <summary>Drops every carried box at the packing factory.</summary>
+    /// <summary>
+    /// Drops the carried boxes at the packing factory: every one, or as many as it has room for (a boosted stack
+    /// carries one more than it holds); the rest go into the trash bin.
+    /// </summary>
     public void DropAtPacking()
     {
         GoTo(PackingTaker);
-        WaitUntil(() => Stack.OrderCount == 0, 60 * 5, "the packing factory to take every box");
+        var taker = host.Run(() => Array.Find(GameObject.FindObjectsOfType<OrderTaker>(), t => t.orderFactory == PackingFactory))!;
+        WaitUntil(() => Stack.OrderCount == 0 || (!taker.IsProcessingOrders && !PackingFactory.CanReceiveOrder()), 60 * 5, "the packing factory to take every box");
+        if (host.Run(() => Stack.OrderCount) > 0)
+        {
+            GoTo(YardLayout.TrashBin, reach: 1.2f, arrived: () => Stack.OrderCount == 0);
+            WaitUntil(() => Stack.OrderCount == 0, 60 * 5, "the trash bin to take the boxes left over");
+        }
     }
 
     /// <summary>Waits beside the packing pad until <paramref name="boxes"/> are packed, takes them and steps off the pad.</summary>
@@ -252,7 +286,7 @@ public sealed class YardDriver
 
         // A one-box trip has its truck away from about 6.9 s after leaving here to 4 s later; the next press
         // starts a packing cycle (about 9.8 s) after this one.
-        Host.StepSeconds(3.4f);
+        StepSeconds(3.4f, watched: false);
         DropAtDelivering();
     }
 
@@ -261,6 +295,28 @@ public sealed class YardDriver
         $"player at {Player.Transform.Position} carrying {Stack.OrderCount}; creation {CreationFactory.ActiveOrders.Count}; " +
         $"packing waiting {PackingFactory.WaitingOrders.Count}, in packing {PackingFactory.OrdersInPacking.Count}, packed {PackingFactory.ActiveOrders.Count}, running {PackingFactory.IsPacking}; " +
         $"delivering {DeliveringFactory.ActiveOrders.Count}, on the truck {DeliveringFactory.OrdersInDelivering.Count}, trip {DeliveringFactory.IsDelivering}; bills {Pile.ReadyMoney.Count}");
+
+    private void StepFrame()
+    {
+        if (!CountingBytes)
+        {
+            host.Step();
+            return;
+        }
+
+        // Only the frame itself is counted: the driver's own look-ups between frames allocate freely.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        SteppedBytes += bytes;
+        CountedFrames++;
+        if (bytes != 0 && AllocatingFrames.Count < 40)
+        {
+            AllocatingFrames.Add((host.Frame, bytes));
+        }
+
+        FrameCounted?.Invoke(host.Frame, bytes);
+    }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 

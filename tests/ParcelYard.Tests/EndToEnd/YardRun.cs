@@ -12,9 +12,10 @@ internal sealed class YardRun : IDisposable
     private YardDriver? driver;
 
     /// <param name="tutorialFinished">Skips the first-launch tutorial, whose pages dim the yard, take taps, move the camera and hold the player; on unless a test is about the tutorial.</param>
-    public YardRun(bool tutorialFinished = true)
+    /// <param name="recordSounds">Installs a sound player that records every sound (a list that grows); off, the silent one plays.</param>
+    public YardRun(bool tutorialFinished = true, bool recordSounds = true)
     {
-        Game = new GameBoot(beforeBoot: engine => engine.Audio = new RecordingSoundPlayer(engine), tutorialFinished: tutorialFinished);
+        Game = new GameBoot(beforeBoot: recordSounds ? engine => engine.Audio = new RecordingSoundPlayer(engine) : null, tutorialFinished: tutorialFinished);
         Game.RunToGameLoop();
         Player = Game.Find<PlayerView>();
         Creation = Game.Find<CreationFactories>();
@@ -78,4 +79,15 @@ internal sealed class YardRun : IDisposable
     }
 
     public void Dispose() => Game.Dispose();
+}
+
+/// <summary>
+/// Boxes of the real yard come from a pool and go back to it: a box seen once is gone when it has left the life it
+/// had then, whether it waits in the pool or already plays a new life.
+/// </summary>
+internal readonly record struct SeenBox(Order Box, int Life)
+{
+    public bool Gone => !Box.IsLife(Life);
+
+    public static SeenBox[] Of(IEnumerable<Order> boxes) => boxes.Select(box => new SeenBox(box, box.Life)).ToArray();
 }
