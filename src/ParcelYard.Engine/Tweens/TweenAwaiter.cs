@@ -76,7 +76,6 @@ internal sealed class TweenCompletionSource : IValueTaskSource
     private const int Ended = 1;
     private const int Cancelled = 2;
 
-    private static readonly Stack<TweenCompletionSource> Pool = new();
     private static readonly Action<object?> OnTokenCancelled = static s => ((TweenCompletionSource)s!).OnCancelled();
     private static readonly SendOrPostCallback CancelOnEngine = static s => ((TweenCompletionSource)s!).FinishCancel();
 
@@ -100,7 +99,7 @@ internal sealed class TweenCompletionSource : IValueTaskSource
 
     internal static ValueTask Start(Tween tween, TweenCore live, CancellationToken ct, bool killOnCancel)
     {
-        var source = Rent();
+        var source = Rent(live.Manager);
         source.manager = live.Manager;
         source.tween = tween;
         source.token = ct;
@@ -170,11 +169,13 @@ internal sealed class TweenCompletionSource : IValueTaskSource
         }
     }
 
-    private static TweenCompletionSource Rent()
+    // Each engine keeps its own: engines on other threads (tests side by side) never drain this one's.
+    private static TweenCompletionSource Rent(TweenManager manager)
     {
-        lock (Pool)
+        var pool = manager.CompletionSources;
+        lock (pool)
         {
-            if (Pool.TryPop(out var source))
+            if (pool.TryPop(out var source))
             {
                 return source;
             }
@@ -210,14 +211,15 @@ internal sealed class TweenCompletionSource : IValueTaskSource
 
     private void Return()
     {
+        var pool = manager!.CompletionSources;
         core.Reset();
         manager = null;
         tween = default;
         token = default;
         registration = default;
-        lock (Pool)
+        lock (pool)
         {
-            Pool.Push(this);
+            pool.Push(this);
         }
     }
 }

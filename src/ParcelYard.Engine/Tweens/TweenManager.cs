@@ -13,6 +13,9 @@ public sealed class TweenManager
 {
     private static readonly SendOrPostCallback RunListeners = static s => ((TweenCore)s!).RunListeners();
 
+    /// <summary>The pooled completions of <see cref="Tween.AwaitCompletion"/> awaits on this engine.</summary>
+    internal readonly Stack<TweenCompletionSource> CompletionSources = new();
+
     private readonly GameEngine engine;
     private readonly List<TweenCore> tweens = new();
     // Sized for a busy yard up front, so the first burst of tweens ending does not grow them mid-play.

@@ -66,6 +66,66 @@ public sealed class TweenAwaitAllocationTests : IDisposable
         Assert.Equal(0L, allocated);
     }
 
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private async ValueTask AwaitCompletionOf(Tween tween)
+    {
+        await tween.AwaitCompletion();
+        done++;
+    }
+
+    /// <summary>
+    /// Completions awaited through <see cref="Tween.AwaitCompletion"/> are pooled per engine: another engine on its
+    /// own thread holding many of them pending does not drain this one's, so its warm frames stay free.
+    /// </summary>
+    [Fact]
+    public void Another_engine_holding_awaited_completions_does_not_make_this_one_allocate()
+    {
+        void AwaitCompletions()
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                AwaitCompletionOf(tweens[i]).Forget();
+            }
+        }
+
+        Action make = MakeTweens;
+        Action awaitAll = AwaitCompletions;
+        host.Run(make);
+        host.Run(awaitAll);
+        host.Step(40);
+
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var other = new Thread(() =>
+        {
+            using var otherHost = new HeadlessHost();
+            var pending = new ValueTask[Count * 4];
+            otherHost.Run(() =>
+            {
+                for (var i = 0; i < pending.Length; i++)
+                {
+                    pending[i] = new GameObject("other " + i).Transform.DoMove(Vector3.One, 60f).AwaitCompletion();
+                }
+            });
+            holding.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        });
+        other.Start();
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(10)));
+
+        host.Run(make);
+        var allocated = TestKit.AllocatedBy(() =>
+        {
+            host.Run(awaitAll);
+            host.Step(40);
+        });
+        release.Set();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(Count * 2, done);
+        Assert.Equal(0L, allocated);
+    }
+
     [Fact]
     public void A_second_awaiter_of_one_tween_resumes_as_well_and_in_order()
     {
