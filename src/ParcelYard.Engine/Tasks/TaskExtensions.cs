@@ -130,7 +130,12 @@ public static class TaskExtensions
     /// </summary>
     private sealed class ValueTaskObserver<T>
     {
-        private static readonly Stack<ValueTaskObserver<T>> Pool = new();
+        private const int MaxPooled = 256;
+
+        // Per thread, as routines' boxes are: an engine on another thread holding many pending never drains this one's.
+        [ThreadStatic]
+        private static Stack<ValueTaskObserver<T>>? pool;
+
         private static readonly SendOrPostCallback FinishOnHome = static s => ((ValueTaskObserver<T>)s!).Finish();
 
         private readonly Action onCompleted;
@@ -163,13 +168,11 @@ public static class TaskExtensions
 
         private static ValueTaskObserver<T> Rent(EngineLog? log)
         {
-            ValueTaskObserver<T>? observer;
-            lock (Pool)
+            if (pool is null || !pool.TryPop(out var observer))
             {
-                Pool.TryPop(out observer);
+                observer = new ValueTaskObserver<T>();
             }
 
-            observer ??= new ValueTaskObserver<T>();
             observer.log = log;
             observer.home = SynchronizationContext.Current as FrameScheduler;
             return observer;
@@ -210,9 +213,10 @@ public static class TaskExtensions
                 typed = default;
                 log = null;
                 home = null;
-                lock (Pool)
+                var stack = pool ??= new Stack<ValueTaskObserver<T>>();
+                if (stack.Count < MaxPooled)
                 {
-                    Pool.Push(this);
+                    stack.Push(this);
                 }
             }
         }
