@@ -130,11 +130,14 @@ public static class TaskExtensions
     /// </summary>
     private sealed class ValueTaskObserver<T>
     {
-        private const int MaxPooled = 256;
+        private const int MaxLocal = 64;
 
-        // Per thread, as routines' boxes are: an engine on another thread holding many pending never drains this one's.
+        // A thread takes from its own pool first, so an engine on another thread holding many pending never drains
+        // this one's; the shared pool takes the overflow and backs a thread whose own has run out.
         [ThreadStatic]
-        private static Stack<ValueTaskObserver<T>>? pool;
+        private static Stack<ValueTaskObserver<T>>? local;
+
+        private static readonly Stack<ValueTaskObserver<T>> Shared = new();
 
         private static readonly SendOrPostCallback FinishOnHome = static s => ((ValueTaskObserver<T>)s!).Finish();
 
@@ -168,9 +171,14 @@ public static class TaskExtensions
 
         private static ValueTaskObserver<T> Rent(EngineLog? log)
         {
-            if (pool is null || !pool.TryPop(out var observer))
+            if (local is null || !local.TryPop(out var observer))
             {
-                observer = new ValueTaskObserver<T>();
+                lock (Shared)
+                {
+                    Shared.TryPop(out observer);
+                }
+
+                observer ??= new ValueTaskObserver<T>();
             }
 
             observer.log = log;
@@ -213,10 +221,17 @@ public static class TaskExtensions
                 typed = default;
                 log = null;
                 home = null;
-                var stack = pool ??= new Stack<ValueTaskObserver<T>>();
-                if (stack.Count < MaxPooled)
+                var own = local ??= new Stack<ValueTaskObserver<T>>();
+                if (own.Count < MaxLocal)
                 {
-                    stack.Push(this);
+                    own.Push(this);
+                }
+                else
+                {
+                    lock (Shared)
+                    {
+                        Shared.Push(this);
+                    }
                 }
             }
         }
