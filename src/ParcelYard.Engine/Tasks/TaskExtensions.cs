@@ -130,7 +130,15 @@ public static class TaskExtensions
     /// </summary>
     private sealed class ValueTaskObserver<T>
     {
-        private static readonly Stack<ValueTaskObserver<T>> Pool = new();
+        private const int MaxLocal = 64;
+
+        // A thread takes from its own pool first, so an engine on another thread holding many pending never drains
+        // this one's; the shared pool takes the overflow and backs a thread whose own has run out.
+        [ThreadStatic]
+        private static Stack<ValueTaskObserver<T>>? local;
+
+        private static readonly Stack<ValueTaskObserver<T>> Shared = new();
+
         private static readonly SendOrPostCallback FinishOnHome = static s => ((ValueTaskObserver<T>)s!).Finish();
 
         private readonly Action onCompleted;
@@ -163,13 +171,16 @@ public static class TaskExtensions
 
         private static ValueTaskObserver<T> Rent(EngineLog? log)
         {
-            ValueTaskObserver<T>? observer;
-            lock (Pool)
+            if (local is null || !local.TryPop(out var observer))
             {
-                Pool.TryPop(out observer);
+                lock (Shared)
+                {
+                    Shared.TryPop(out observer);
+                }
+
+                observer ??= new ValueTaskObserver<T>();
             }
 
-            observer ??= new ValueTaskObserver<T>();
             observer.log = log;
             observer.home = SynchronizationContext.Current as FrameScheduler;
             return observer;
@@ -210,9 +221,17 @@ public static class TaskExtensions
                 typed = default;
                 log = null;
                 home = null;
-                lock (Pool)
+                var own = local ??= new Stack<ValueTaskObserver<T>>();
+                if (own.Count < MaxLocal)
                 {
-                    Pool.Push(this);
+                    own.Push(this);
+                }
+                else
+                {
+                    lock (Shared)
+                    {
+                        Shared.Push(this);
+                    }
                 }
             }
         }

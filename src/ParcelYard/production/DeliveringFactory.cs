@@ -241,9 +241,9 @@ public sealed class OrderDeliveringFactory : AOrderFactory
         {
             var order = orders[0];
             orders.RemoveAt(0);
-            order?.SetState(OrderState.Delivered);
             if (order is not null && order.IsInPlay)
             {
+                order.SetState(OrderState.Delivered);
                 await order.Demolish().ConfigureAwait(false);
             }
 

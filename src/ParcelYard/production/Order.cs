@@ -142,6 +142,9 @@ public sealed class Order : Component, IPooledObject
     {
         _life++;
         _pooled = false;
+
+        // Set again here too: a holder that kept the box past its end may have written to it while it waited.
+        OrderState = OrderState.Created;
         GameObject.SetActive(true);
     }
 

@@ -147,4 +147,67 @@ public sealed class ForgetTests : IDisposable
 
         Assert.Equal(logged ? 1 : 0, host.Log.Messages(LogLevel.Error).Count(m => m.Contains("forgotten failure", StringComparison.Ordinal)));
     }
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private static async ValueTask NextFrameThenCount(int[] done)
+    {
+        await Frame.NextFrame();
+        done[0]++;
+    }
+
+    [AsyncMethodBuilder(typeof(RoutineBuilder))]
+    private static async ValueTask Hold(Task gate) => await gate;
+
+    /// <summary>
+    /// The watchers behind forgotten routines are pooled per thread, as the routines are: another engine on its own
+    /// thread holding many forgotten routines pending does not take this one's, so its warm frames stay free.
+    /// </summary>
+    [Fact]
+    public void Another_engine_holding_forgotten_routines_does_not_make_this_one_allocate()
+    {
+        const int count = 8;
+        var done = new int[1];
+        void ForgetAll()
+        {
+            for (var i = 0; i < count; i++)
+            {
+                NextFrameThenCount(done).Forget();
+            }
+        }
+
+        Action forgetAll = ForgetAll;
+        host.Run(forgetAll);
+        host.Step(3);
+        Assert.Equal(count, done[0]);
+
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var gate = new TaskCompletionSource();
+        var other = new Thread(() =>
+        {
+            using var otherHost = new HeadlessHost();
+            otherHost.Run(() =>
+            {
+                for (var i = 0; i < count * 4; i++)
+                {
+                    Hold(gate.Task).Forget();
+                }
+            });
+            holding.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        });
+        other.Start();
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(10)));
+
+        var allocated = TestKit.AllocatedBy(() =>
+        {
+            host.Run(forgetAll);
+            host.Step(3);
+        });
+        release.Set();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
+        gate.SetResult();
+
+        Assert.Equal(count * 2, done[0]);
+        Assert.Equal(0L, allocated);
+    }
 }

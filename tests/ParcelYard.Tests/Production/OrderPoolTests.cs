@@ -78,6 +78,30 @@ public sealed class OrderPoolTests
         Assert.Equal(fresh, Look(world, box));
     }
 
+    /// <summary>
+    /// A holder that kept a box past its end (a delivery trip marks every box it set out with, lost ones included)
+    /// writes to a box waiting in its pool: the box still comes out new, not refusing every move as delivered.
+    /// </summary>
+    [Fact]
+    public void A_state_set_on_a_box_waiting_in_its_pool_does_not_follow_it_into_its_next_life()
+    {
+        using var world = new RoadWorld();
+        var pool = Pool(world, RoadWorld.BoxPrefab(), new PrefabResolver());
+        var target = world.Run(() => new GameObject("Target").Transform.With(t => t.Position = new Vector3(3f, 0f, 0f)));
+        var box = world.Run(() => pool.Spawn(Vector3.Zero, Quaternion.Identity));
+        world.Run(() =>
+        {
+            pool.Despawn(box);
+            box.SetState(OrderState.Delivered);
+        });
+
+        Assert.Same(box, world.Run(() => pool.Spawn(Vector3.Zero, Quaternion.Identity)));
+        Assert.Equal(OrderState.Created, box.OrderState);
+        var flight = world.Run(() => box.MoveTo(target, 0, 0f, true).AsTask());
+        world.StepUntil(() => flight.IsCompleted, 120);
+        Assert.Same(target, world.Run(() => box.Transform.Parent));
+    }
+
     public static TheoryData<string> Routines => new() { "flight", "hand-over", "demolish", "creation" };
 
     /// <summary>
