@@ -142,7 +142,10 @@ public struct RoutineBuilder<TResult>
     }
 }
 
-/// <summary>Set on this thread whenever a routine's box is asked for its status: how Forget recognises a routine.</summary>
+/// <summary>
+/// Set on this thread whenever one of the engine's pooled sources (a routine's box, an awaited tween's completion)
+/// is asked for its status: how Forget recognises a value task it can watch without a task.
+/// </summary>
 internal static class RoutineStatus
 {
     [ThreadStatic]

@@ -12,7 +12,6 @@ public static class TaskExtensions
     {
         ArgumentNullException.ThrowIfNull(task);
         var log = GameEngine.CurrentOrNull?.Log;
-        RoutineStatus.Probed = false;
         if (task.IsCompleted)
         {
             Report(task, log);
@@ -31,7 +30,8 @@ public static class TaskExtensions
     /// Lets the task run on; a failure other than cancellation is logged. A pending pooled routine is watched by a
     /// pooled observer, so forgetting one allocates nothing. Any other pending value task goes through its task: a
     /// task's continuation is not inlined under the frame scheduler, so only a task continuation reports at once.
-    /// Asking the task whether it is complete tells the two apart: only a routine's own box records the question.
+    /// Asking the task whether it is complete tells the two apart: only the engine's own pooled sources record the
+    /// question, so an awaited tween's completion or a feedback play is watched the same way.
     /// </summary>
     public static void Forget(this ValueTask task)
     {

@@ -1,3 +1,4 @@
+using ParcelYard.Engine.Tasks;
 using System.Runtime.CompilerServices;
 using System.Threading.Tasks.Sources;
 
@@ -115,7 +116,11 @@ internal sealed class TweenCompletionSource : IValueTaskSource
         return task;
     }
 
-    public ValueTaskSourceStatus GetStatus(short token) => core.GetStatus(token);
+    public ValueTaskSourceStatus GetStatus(short token)
+    {
+        RoutineStatus.Probed = true;
+        return core.GetStatus(token);
+    }
 
     public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
         // The result is set on the engine's thread, so an awaiter there resumes inline rather than through a second post.

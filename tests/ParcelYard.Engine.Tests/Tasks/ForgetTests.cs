@@ -1,7 +1,9 @@
+using ParcelYard.Engine.Feedbacks;
 using System.Runtime.CompilerServices;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.Tasks;
+using ParcelYard.Engine.Tweens;
 
 namespace ParcelYard.Engine.Tests.Tasks;
 
@@ -209,5 +211,51 @@ public sealed class ForgetTests : IDisposable
 
         Assert.Equal(count * 2, done[0]);
         Assert.Equal(0L, allocated);
+    }
+
+    /// <summary>An awaited tween's completion and a feedback play are the engine's pooled sources too: forgetting them is free.</summary>
+    [Fact]
+    public void Forgetting_tween_completions_and_feedback_plays_allocates_nothing_once_warm()
+    {
+        const int count = 6;
+        var boxes = new Transform[count];
+        var players = new FeedbackPlayer[count];
+        host.Run(() =>
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var box = new GameObject("box " + i);
+                boxes[i] = box.Transform;
+                players[i] = box.AddComponent<FeedbackPlayer>().Add(new PunchScaleFeedback { Duration = 0.1f });
+            }
+        });
+        void ForgetAll()
+        {
+            for (var i = 0; i < count; i++)
+            {
+                boxes[i].DoMoveX(i, 0.1f).AwaitCompletion().Forget();
+                players[i].PlayFeedbacksAsync().Forget();
+            }
+        }
+
+        Action forgetAll = ForgetAll;
+        for (var round = 0; round < 3; round++)
+        {
+            host.Run(forgetAll);
+            host.Step(12);
+        }
+
+        var allocated = TestKit.AllocatedBy(() =>
+        {
+            for (var round = 0; round < 3; round++)
+            {
+                host.Run(forgetAll);
+                host.Step(12);
+            }
+        });
+
+        Assert.Equal(0L, allocated);
+        Assert.Equal(0, host.Engine.Tweens.ActiveCount);
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
     }
 }
