@@ -129,6 +129,7 @@ internal static class DesktopUi
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize, GlyphPadding, 0);
+        DropGlyphBitmaps(glyphs, codepoints.Length);
         return new Rasterised(path, null, (nint)glyphs, (nint)recs, codepoints.Length, atlas);
     }
 
@@ -180,9 +181,27 @@ internal static class DesktopUi
             return Raylib.GetFontDefault();
         }
 
+        unsafe
+        {
+            DropGlyphBitmaps(font.Glyphs, font.GlyphCount);
+        }
+
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
+    }
+
+    /// <summary>
+    /// Frees each glyph's own bitmap once the atlas holds it: text is drawn from the atlas and measured by the glyph
+    /// metrics, and the bitmaps of both fonts would keep about 1 MB for nothing.
+    /// </summary>
+    private static unsafe void DropGlyphBitmaps(GlyphInfo* glyphs, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
     }
 
     private static void UnloadFont(Font font)
