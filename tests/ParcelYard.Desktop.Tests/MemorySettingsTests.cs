@@ -27,4 +27,16 @@ public class MemorySettingsTests
         Assert.True(properties.TryGetProperty("System.Runtime.TieredPGO", out var pgo), "no TieredPGO setting in " + path);
         Assert.False(pgo.GetBoolean());
     }
+
+    [Fact]
+    public void TheFontAtlasSwizzleFindsItsGlFunctions()
+    {
+        // Without them the fonts fall back to raylib's two-byte atlases, which look the same and cost 2.7 MB more.
+        if (!OperatingSystem.IsLinux() || !System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _))
+        {
+            return;
+        }
+
+        Assert.True(TextureSwizzle.Available());
+    }
 }
