@@ -22,7 +22,27 @@ if [ -x /usr/bin/time ]; then
   timer=(/usr/bin/time -f "Peak memory: %M KB")
 fi
 
+# The replay is recorded for a player who has seen the tutorial (as the window tests and the benchmarks play it); on a
+# fresh save the first page holds the player and the yard never gets busy. Writes that save into folder $1.
+seen_save() {
+  mkdir -p "$1"
+  cat >"$1/save.json" <<'JSON'
+{
+  "format": "ParcelYard.KeyValueStore",
+  "version": 1,
+  "entries": {
+    "IsTutorialFinished": { "type": "bool", "value": true },
+    "CurrentTutorialStep": { "type": "int", "value": 8 },
+    "TutorialStepShown_5": { "type": "int", "value": 1 },
+    "TutorialStepShown_6": { "type": "int", "value": 1 },
+    "TutorialStepShown_999": { "type": "int", "value": 1 }
+  }
+}
+JSON
+}
+
 run() {
+  seen_save "$work/$1"
   xvfb-run -a -s "-screen 0 1920x1080x24" "${timer[@]}" dotnet "$program" --size "$size" --frames "$frames" \
     --joystick-script "$script" --save-dir "$work/$1" --frame-stats "${@:2}" >"$work/$1.out" 2>"$work/$1.err" || true
   if ! grep -hE '^(Frame stats|Anti-aliasing|Peak memory)' "$work/$1.out" "$work/$1.err"; then

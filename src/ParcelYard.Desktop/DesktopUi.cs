@@ -129,6 +129,7 @@ internal static class DesktopUi
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize, GlyphPadding, 0);
+        DropGlyphBitmaps(glyphs, codepoints.Length);
         return new Rasterised(path, null, (nint)glyphs, (nint)recs, codepoints.Length, atlas);
     }
 
@@ -148,7 +149,7 @@ internal static class DesktopUi
             GlyphPadding = GlyphPadding,
             Glyphs = (GlyphInfo*)rasterised.Glyphs,
             Recs = (Rectangle*)rasterised.Recs,
-            Texture = Raylib.LoadTextureFromImage(rasterised.Atlas),
+            Texture = UploadAtlas(rasterised.Atlas),
         };
         Raylib.UnloadImage(rasterised.Atlas);
         if (!Raylib.IsFontValid(font))
@@ -160,6 +161,40 @@ internal static class DesktopUi
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
+    }
+
+    /// <summary>
+    /// Uploads a glyph atlas as one coverage byte a texel, sampled as white with that alpha through the texture's
+    /// swizzle: the same texels as raylib's grey-and-alpha atlas in half the memory (about 2.7 MB less for both fonts
+    /// with their mipmaps). Where the swizzle cannot be set, the atlas goes up as it is.
+    /// </summary>
+    private static unsafe Texture2D UploadAtlas(Image atlas)
+    {
+        if (atlas.Format == PixelFormat.UncompressedGrayAlpha && atlas.Data is not null && TextureSwizzle.Available())
+        {
+            var texels = atlas.Width * atlas.Height;
+            var coverage = (byte*)Raylib.MemAlloc((uint)texels);
+            var source = (byte*)atlas.Data;
+            for (var i = 0; i < texels; i++)
+            {
+                coverage[i] = source[(2 * i) + 1];
+            }
+
+            var image = new Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (texture.Id != 0 && TextureSwizzle.WhiteWithRedAsAlpha(texture.Id))
+            {
+                return texture;
+            }
+
+            if (texture.Id != 0)
+            {
+                Raylib.UnloadTexture(texture);
+            }
+        }
+
+        return Raylib.LoadTextureFromImage(atlas);
     }
 
     private readonly record struct Rasterised(string Path, string? Problem, nint Glyphs, nint Recs, int Count, Image Atlas);
@@ -180,9 +215,27 @@ internal static class DesktopUi
             return Raylib.GetFontDefault();
         }
 
+        unsafe
+        {
+            DropGlyphBitmaps(font.Glyphs, font.GlyphCount);
+        }
+
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
+    }
+
+    /// <summary>
+    /// Frees each glyph's own bitmap once the atlas holds it: text is drawn from the atlas and measured by the glyph
+    /// metrics, and the bitmaps of both fonts would keep about 1 MB for nothing.
+    /// </summary>
+    private static unsafe void DropGlyphBitmaps(GlyphInfo* glyphs, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
     }
 
     private static void UnloadFont(Font font)

@@ -15,6 +15,13 @@ internal sealed unsafe class GpuBatch : IDisposable
     private const int ColorBuffer = 3;
     private const int IndexBuffer = 6;
 
+    // More than raylib's slot count, so its unload reads only zeroes past the four used.
+    private const int BufferSlots = 16;
+
+    // GL's type names for vertex attributes.
+    private const int FloatType = 0x1406;
+    private const int UnsignedByteType = 0x1401;
+
     private Mesh[] meshes = new Mesh[1];
     private int[] vertexCapacity = new int[1];
     private int[] indexCapacity = new int[1];
@@ -105,21 +112,45 @@ internal sealed unsafe class GpuBatch : IDisposable
 
         var vertexCap = (int)Math.Min(MeshBatch.MaxChunkVertices, BitOperations.RoundUpToPowerOf2((uint)Math.Max(vertices, 1024)));
         var triangleCap = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(indices / 3, 1024));
+        meshes[slot] = CreateMesh(vertexCap, triangleCap);
+        vertexCapacity[slot] = vertexCap;
+        indexCapacity[slot] = triangleCap * 3;
+    }
 
-        // The CPU arrays only size the device buffers (raylib makes a buffer for each one present); they stay with the
-        // mesh so raylib frees them with it, and the index array also tells raylib to draw indexed.
-        var mesh = new Mesh
+    /// <summary>
+    /// A mesh whose device buffers are sized but not filled: raylib's own upload would copy a CPU array for each one,
+    /// and both the arrays and the driver's copies of them (a few MB at the yard's capacities) would stay resident
+    /// for nothing, as <see cref="Upload"/> writes every vertex it draws.
+    /// </summary>
+    private static Mesh CreateMesh(int vertexCap, int triangleCap)
+    {
+        var vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        // Zeroed, so raylib's unload skips the slots left without a buffer.
+        var buffers = (uint*)Raylib.MemAlloc(BufferSlots * sizeof(uint));
+        buffers[PositionBuffer] = Attribute(PositionBuffer, vertexCap * sizeof(Vector3), 3, FloatType, normalized: false);
+        buffers[NormalBuffer] = Attribute(NormalBuffer, vertexCap * sizeof(Vector3), 3, FloatType, normalized: false);
+        buffers[ColorBuffer] = Attribute(ColorBuffer, vertexCap * sizeof(uint), 4, UnsignedByteType, normalized: true);
+        buffers[IndexBuffer] = Rlgl.LoadVertexBufferElement(null, triangleCap * 3 * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+
+        // raylib draws indexed when the mesh has an index array; a one-element one tells it so, and its unload frees it.
+        return new Mesh
         {
             VertexCount = vertexCap,
             TriangleCount = triangleCap,
-            Vertices = (float*)Raylib.MemAlloc((uint)(vertexCap * sizeof(Vector3))),
-            Normals = (float*)Raylib.MemAlloc((uint)(vertexCap * sizeof(Vector3))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(vertexCap * sizeof(uint))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(triangleCap * 3 * sizeof(ushort))),
+            VaoId = vao,
+            VboId = buffers,
+            Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort)),
         };
-        Raylib.UploadMesh(ref mesh, true);
-        meshes[slot] = mesh;
-        vertexCapacity[slot] = vertexCap;
-        indexCapacity[slot] = triangleCap * 3;
+    }
+
+    /// <summary>An empty dynamic buffer bound to the shader's attribute at <paramref name="location"/> of the open vertex array.</summary>
+    private static uint Attribute(int location, int bytes, int components, int type, bool normalized)
+    {
+        var buffer = Rlgl.LoadVertexBuffer(null, bytes, true);
+        Rlgl.SetVertexAttribute((uint)location, components, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)location);
+        return buffer;
     }
 }

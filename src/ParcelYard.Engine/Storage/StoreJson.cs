@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
-using System.Text.RegularExpressions;
 
 namespace ParcelYard.Engine.Storage;
 
@@ -144,9 +143,35 @@ internal static class TypeTags
     public const string String = "string";
     public const string DateTime = "datetime";
 
-    private static readonly Regex GenericArity = new(@"`\d+", RegexOptions.CultureInvariant);
 
     public static string Of(Type type) => Name(type, former: false);
+
+    /// <summary>A generic definition's name without its arity marks ("List`1" is "List").</summary>
+    internal static string WithoutArity(string name)
+    {
+        if (name.IndexOf('`') < 0)
+        {
+            return name;
+        }
+
+        var builder = new System.Text.StringBuilder(name.Length);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (name[i] == '`' && i + 1 < name.Length && char.IsAsciiDigit(name[i + 1]))
+            {
+                while (i + 1 < name.Length && char.IsAsciiDigit(name[i + 1]))
+                {
+                    i++;
+                }
+
+                continue;
+            }
+
+            builder.Append(name[i]);
+        }
+
+        return builder.ToString();
+    }
 
     public static string FormerOf(Type type) => Name(type, former: true);
 
@@ -168,7 +193,7 @@ internal static class TypeTags
         if (type.IsGenericType)
         {
             var generic = type.GetGenericTypeDefinition();
-            var definition = GenericArity.Replace(former ? generic.FullName ?? generic.Name : OwnName(generic), string.Empty);
+            var definition = WithoutArity(former ? generic.FullName ?? generic.Name : OwnName(generic));
 
             var arguments = type.GetGenericArguments();
             var names = new string[arguments.Length];
