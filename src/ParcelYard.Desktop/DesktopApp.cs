@@ -64,6 +64,8 @@ internal static class DesktopApp
         engine.Log.Info(antiAliasing);
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        using var startupPages = StartupPages.Start();
+
         // A fixed-step run of a set number of frames is an automated one: its time does not come from the clock,
         // so it need not wait for it either.
         var uncapped = options.FixedStep && options.Frames is not null;
@@ -131,6 +133,7 @@ internal static class DesktopApp
                 engine.Input.EndFrame();
                 frames++;
                 stats?.FrameDone(renderer.DrawCalls);
+                startupPages?.FrameDrawn(frames);
                 if (frames == 1 && reportFirstFrame)
                 {
                     ReportFirstFrame();
