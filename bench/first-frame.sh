@@ -19,24 +19,7 @@ done
 sorted=$(printf '%s\n' "${times[@]}" | sort -n)
 echo "first frame (ms), $runs runs: $(tr '\n' ' ' <<<"$sorted")"
 echo "first frame median: $(awk '{a[NR]=$1} END {print (NR%2 ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2)}' <<<"$sorted") ms"
-# The replay is recorded for a player who has seen the tutorial (as the window tests and the benchmarks play it); on a
-# fresh save the first page holds the player and the yard never gets busy. Writes that save into folder $1.
-seen_save() {
-  mkdir -p "$1"
-  cat >"$1/save.json" <<'JSON'
-{
-  "format": "ParcelYard.KeyValueStore",
-  "version": 1,
-  "entries": {
-    "IsTutorialFinished": { "type": "bool", "value": true },
-    "CurrentTutorialStep": { "type": "int", "value": 8 },
-    "TutorialStepShown_5": { "type": "int", "value": 1 },
-    "TutorialStepShown_6": { "type": "int", "value": 1 },
-    "TutorialStepShown_999": { "type": "int", "value": 1 }
-  }
-}
-JSON
-}
+. bench/seen-save.sh
 script=tests/ParcelYard.Desktop.Tests/Scripts/midgame.joystick
 seen_save "$save/busy"
 frames=$(grep -oE 'headless drive of [0-9]+ fixed frames' "$script" | grep -oE '[0-9]+' | head -1)

@@ -20,7 +20,6 @@ internal sealed partial class StartupPages : IDisposable
 
     private readonly SemaphoreSlim points = new(0);
     private readonly Thread worker;
-    private int trims;
     private volatile bool stopping;
 
     private StartupPages()
@@ -32,18 +31,12 @@ internal sealed partial class StartupPages : IDisposable
     /// <summary>Starts the worker where the kernel can be asked (Linux); null elsewhere.</summary>
     public static StartupPages? Start() => OperatingSystem.IsLinux() ? new StartupPages() : null;
 
-    /// <summary>Trims done so far: one at the first frame, then one at each of the delays after it.</summary>
-    public int Trims => Volatile.Read(ref trims);
-
-    /// <summary>Called by the frame loop at each point; free of allocation, so any frame may call it.</summary>
-    public void Reached() => points.Release();
-
-    /// <summary>Called once per drawn frame with the count so far: the first frame is a point.</summary>
+    /// <summary>Called once per drawn frame with the count so far; the first frame starts the trims. Allocates nothing.</summary>
     public void FrameDrawn(int frames)
     {
         if (frames == 1)
         {
-            Reached();
+            points.Release();
         }
     }
 
@@ -200,7 +193,6 @@ internal sealed partial class StartupPages : IDisposable
             return false;
         }
 
-        Interlocked.Increment(ref trims);
         return true;
     }
 

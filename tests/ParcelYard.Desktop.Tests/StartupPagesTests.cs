@@ -57,9 +57,7 @@ public class StartupPagesTests
 
         var dropped = StartupPages.TrimOnce();
 
-        // Code of the runtime's own libraries was among them; running on shows it came back from the file.
+        // The runtime's own libraries were among them, and this test goes on running their code.
         Assert.True(dropped > 0, "no clean library mapping found in /proc/self/smaps");
-        Assert.Equal(55, Enumerable.Range(1, 10).Sum());
-        Assert.True(File.Exists("/proc/self/smaps"));
     }
 }
