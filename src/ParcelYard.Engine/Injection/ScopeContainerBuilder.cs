@@ -69,11 +69,22 @@ internal sealed class ScopeContainerBuilder : IContainerBuilder
     public BuiltScope Build(LifetimeScope? parent, Scene? scene)
     {
         var name = Scope.Name;
-        var prepared = new Prepared[registrations.Count];
+        var kept = new List<Prepared>(registrations.Count);
         for (var i = 0; i < registrations.Count; i++)
         {
-            prepared[i] = Prepare(registrations[i], scene, name);
+            var registration = registrations[i];
+            if (registration.Kind == RegistrationKind.Component && registration.Instance is null)
+            {
+                // An empty component field registers nothing: resolving its services is the container's error, and
+                // the scope's other rows still build.
+                Scope.Engine.Log.Error($"{registration.Description} in scope '{name}' was given null instead of a component; it registers nothing.");
+                continue;
+            }
+
+            kept.Add(Prepare(registration, scene, name));
         }
+
+        var prepared = kept.ToArray();
 
         var resolver = new ObjectResolver(name, parent?.Resolver?.Trace ?? new List<RegistrationBuilder>());
         void Apply(ContainerBuilder builder)

@@ -125,7 +125,6 @@ public sealed class InjectionErrorTests : ScopeTestBase
     public static TheoryData<string, string[]> BuildFailures => new()
     {
         { "component", ["Cannot resolve IFoo for FooUser.Construct"] },
-        { "null", ["RegisterComponent<FooUser>(missingUser)", "null"] },
         { "not assignable", ["NeedsFoo is not a IFoo"] },
         { "abstract", ["AbstractService", "abstract"] },
     };
@@ -134,16 +133,12 @@ public sealed class InjectionErrorTests : ScopeTestBase
     [MemberData(nameof(BuildFailures))]
     public void A_build_failure_is_logged_as_an_error_and_leaves_the_scope_unbuilt(string kind, string[] fragments)
     {
-        FooUser missingUser = null!;
         var scope = LoadScope(b =>
         {
             switch (kind)
             {
                 case "component":
                     b.RegisterComponent(new GameObject("user").AddComponent<FooUser>());
-                    break;
-                case "null":
-                    b.RegisterComponent(missingUser);
                     break;
                 case "not assignable":
                     b.Register<NeedsFoo>().As(typeof(IFoo));
@@ -167,5 +162,56 @@ public sealed class InjectionErrorTests : ScopeTestBase
 
     public abstract class AbstractService
     {
+    }
+
+    public sealed class Foo : IFoo
+    {
+    }
+
+    /// <summary>Where the empty component row sits among a class row and an authored component row.</summary>
+    public static TheoryData<int> EmptyRowPositions => new() { 0, 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(EmptyRowPositions))]
+    public void An_empty_component_row_is_logged_and_registers_nothing_while_the_other_rows_build(int position)
+    {
+        FooUser missingUser = null!;
+        Probe probe = null!;
+        TestScope scope = null!;
+        Load(0, _ =>
+        {
+            probe = AddProbe<Probe>("probe");
+            scope = AddScope<TestScope>("scope", b =>
+            {
+                b.RegisterInstance(Log);
+                for (var row = 0; row < 3; row++)
+                {
+                    if (row == position)
+                    {
+                        b.RegisterComponent(missingUser);
+                    }
+                    else if (row == (position + 1) % 3)
+                    {
+                        b.Register<Foo>().As<IFoo>();
+                    }
+                    else
+                    {
+                        b.RegisterComponent(probe).AsSelf();
+                    }
+                }
+            });
+        });
+
+        Assert.True(scope.IsBuilt);
+        var line = Assert.Single(Host.Log.Messages(LogLevel.Error));
+        Assert.Contains("RegisterComponent<FooUser>(missingUser) (registration " + (position + 2) + ")", line);
+        Assert.Contains("'scope'", line);
+        Assert.DoesNotContain("failed to build", line);
+
+        Assert.IsType<Foo>(Host.Run(() => scope.Container.Resolve<IFoo>()));
+        Assert.Same(probe, Host.Run(() => scope.Container.Resolve<Probe>()));
+        Assert.Throws<InjectionException>(() => Host.Run(() => scope.Container.Resolve<FooUser>()));
+        Assert.Equal(3, scope.Registrations.Count);
+        Assert.DoesNotContain(scope.Registrations, r => r.Implementation == typeof(FooUser));
     }
 }

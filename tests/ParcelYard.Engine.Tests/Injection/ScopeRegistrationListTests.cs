@@ -15,6 +15,10 @@ public sealed class ScopeRegistrationListTests : ScopeTestBase
         }
     }
 
+    public abstract class Unbuildable
+    {
+    }
+
     public sealed class Starter : IStartable
     {
         public void Start()
@@ -56,7 +60,7 @@ public sealed class ScopeRegistrationListTests : ScopeTestBase
     public void A_scope_that_failed_to_build_lists_nothing()
     {
         TestScope scope = null!;
-        Load(0, _ => scope = AddScope<TestScope>("broken", b => b.RegisterComponent<Probe?>(null)));
+        Load(0, _ => scope = AddScope<TestScope>("broken", b => b.Register<Unbuildable>()));
 
         Assert.False(scope.IsBuilt);
         Assert.Empty(scope.Registrations);

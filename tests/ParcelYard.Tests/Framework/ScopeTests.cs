@@ -101,6 +101,46 @@ public sealed class ScopeTests
         Assert.Same(added, host.Run(() => installer.Container.Resolve<IAppStateService>()));
     }
 
+    public static TheoryData<string, Type> EmptyRootRows => new()
+    {
+        { nameof(ProjectInstaller.settingsProvider), typeof(ISettingsProvider) },
+        { nameof(ProjectInstaller.loadingCurtain), typeof(LoadingCurtain) },
+        { nameof(ProjectInstaller.levelSettingsRandomizer), typeof(LevelSettingsRandomizer) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyRootRows))]
+    public void An_empty_component_field_registers_nothing_and_logs_its_row_while_the_rest_of_the_root_scope_builds(string field, Type service)
+    {
+        using var host = new HeadlessHost();
+        var installer = host.Run(() =>
+        {
+            host.Engine.BeginBuild();
+            var root = new GameObject("ProjectContext");
+            var settings = new GameObject("Settings");
+            settings.Transform.SetParent(root.Transform);
+            var hub = settings.AddComponent<SettingsProvider>();
+            GameSettings.AddProviders(settings);
+            var installer = root.AddComponent<ProjectInstaller>();
+            installer.settingsProvider = field == nameof(ProjectInstaller.settingsProvider) ? null : hub;
+            installer.loadingCurtain = field == nameof(ProjectInstaller.loadingCurtain) ? null : LoadingCurtains.Build(root.Transform);
+            installer.levelSettingsRandomizer = field == nameof(ProjectInstaller.levelSettingsRandomizer) ? null : root.AddComponent<LevelSettingsRandomizer>();
+            host.Engine.EndBuild();
+            return installer;
+        });
+
+        Assert.True(installer.IsBuilt);
+        var error = Assert.Single(host.Log.Messages(LogLevel.Error));
+        Assert.Contains("(" + field + ")", error);
+        Assert.Contains("null", error);
+        Assert.Throws<InjectionException>(() => host.Run(() => installer.Container.Resolve(service)));
+
+        // The save service and the others still resolve.
+        Assert.IsType<LocalSaveService>(host.Run(() => installer.Container.Resolve<ISaveService>()));
+        Assert.IsType<ReleaseLogger>(host.Run(() => installer.Container.Resolve<IDebugLogger>()));
+        Assert.DoesNotContain(installer.Registrations, r => r.Services.Contains(service));
+    }
+
     [Fact]
     public void The_hub_writes_its_Registered_lines_to_the_engine_log_although_the_logger_is_silent()
     {
