@@ -147,6 +147,12 @@ public sealed class MenuCurtain : Component
 
     private bool _isActive;
 
+    // Sequences for the show and the hide; the curtain runs its tweens one by one, so nothing builds or reads them yet.
+#pragma warning disable CS0414
+    private Sequence? _showSequence = null;
+    private Sequence? _hideSequence = null;
+#pragma warning restore CS0414
+
     public bool IsActive => _isActive;
 
     public void ResetVisualStates()

@@ -112,6 +112,11 @@ public sealed class LoadLevelState : IPayloadedState<SceneEnum>
     private readonly ILoader _sceneLoader;
     private readonly LoadingCurtain _loadingCurtain;
 
+    // A pooler for the loaded scene's objects; no pooler is started in this yard, so nothing hands one in or reads it.
+#pragma warning disable CS0414
+    private readonly IObjectPooler? _objectPooler = null;
+#pragma warning restore CS0414
+
     public LoadLevelState(ILoader sceneLoader, LoadingCurtain loadingCurtain)
     {
         _sceneLoader = sceneLoader;

@@ -276,6 +276,14 @@ public sealed class CurrencySourceServiceProvider : ICurrencySourceServiceProvid
     }
 }
 
+/// <summary>Loads prices: all of them, or the one of a purchasable. Declared for a price loader to come; nothing implements it yet.</summary>
+public interface ILoadPrice
+{
+    int LoadPrices();
+
+    int LoadPricesFor(IPurchasable purchasable);
+}
+
 public interface IGoldGenerationService
 {
     void BeginGoldGeneration();
