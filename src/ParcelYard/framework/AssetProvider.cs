@@ -30,8 +30,9 @@ public interface IAssetProvider
 
 /// <summary>
 /// The one gateway to the asset catalogue. Each successful load is cached per key and every started load is kept so
-/// that <see cref="Cleanup"/> releases them all. A key asked for again while its load runs shares that load; a load
-/// that fails is logged, released and not cached, so the next call tries again.
+/// that <see cref="Cleanup"/> releases them all. A key asked for again (as the same type) while its load runs shares
+/// that load. A load that fails, for a missing asset or one that is not of the type asked for, is logged, released
+/// and not cached, so the next call tries again; a cached asset asked for as another type is none.
 /// </summary>
 public sealed class AssetProvider : IAssetProvider
 {
@@ -40,7 +41,7 @@ public sealed class AssetProvider : IAssetProvider
     private readonly AssetCatalogue _catalogue;
     private readonly Dictionary<string, AssetHandle> _completedCache = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<AssetHandle>> _handles = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<object?>> _running = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Key, Type Type), Task<object?>> _running = new();
 
     public AssetProvider(IObjectResolver container, IDebugLogger logger)
     {
@@ -78,14 +79,14 @@ public sealed class AssetProvider : IAssetProvider
     {
         ArgumentNullException.ThrowIfNull(assetReference);
         var key = assetReference.AssetGUID;
-        return Load<T>(key, () => _catalogue.LoadAssetAsync<object>(assetReference));
+        return Load<T>(key, () => _catalogue.LoadAssetAsync<T>(assetReference));
     }
 
     public Task<T?> Load<T>(string address)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(address);
-        return Load<T>(address, () => _catalogue.LoadAssetAsync<object>(address));
+        return Load<T>(address, () => _catalogue.LoadAssetAsync<T>(address));
     }
 
     public void Cleanup()
@@ -127,12 +128,13 @@ public sealed class AssetProvider : IAssetProvider
             return Task.FromResult(cached.Result as T);
         }
 
-        if (!_running.TryGetValue(key, out var running))
+        // A load runs as the type asked for; a second ask of the same type while it runs shares it.
+        if (!_running.TryGetValue((key, typeof(T)), out var running))
         {
-            running = RunWithCacheOnComplete(start(), key);
+            running = RunWithCacheOnComplete(start(), key, typeof(T));
             if (!running.IsCompleted)
             {
-                _running[key] = running;
+                _running[(key, typeof(T))] = running;
             }
         }
 
@@ -142,7 +144,7 @@ public sealed class AssetProvider : IAssetProvider
     private static async Task<T?> Cast<T>(Task<object?> task)
         where T : class => await task as T;
 
-    private async Task<object?> RunWithCacheOnComplete(AssetHandle handle, string cacheKey)
+    private async Task<object?> RunWithCacheOnComplete(AssetHandle handle, string cacheKey, Type asked)
     {
         AddHandle(cacheKey, handle);
         try
@@ -170,7 +172,7 @@ public sealed class AssetProvider : IAssetProvider
         }
         finally
         {
-            _running.Remove(cacheKey);
+            _running.Remove((cacheKey, asked));
         }
     }
 

@@ -88,21 +88,47 @@ public sealed class AssetProviderTests : IDisposable
         Assert.Equal(started + 2, Catalogue.LoadsStarted);
     }
 
-    [Fact]
-    public void A_failed_load_logs_an_error_is_not_cached_and_the_next_call_tries_again()
+    /// <summary>Loads that fail: nothing at the key, or an asset that is not of the type asked for.</summary>
+    public static TheoryData<string, bool, string> FailedLoads => new()
+    {
+        { "missing", false, "missing" },
+        { "missing", true, "guid-none" },
+        { "wrong type", false, "text" },
+        { "wrong type", true, "guid-text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedLoads))]
+    public void A_failed_load_logs_an_error_releases_its_handle_is_not_cached_and_the_next_call_tries_again(string failure, bool byReference, string key)
     {
         var started = Catalogue.LoadsStarted;
+        var live = Catalogue.LiveHandles;
+        Task<T?> Ask<T>()
+            where T : class => game.Host.Run(() => byReference ? provider.Load<T>(new AssetReference(key)) : provider.Load<T>(key));
 
-        Assert.Null(Await(game.Host.Run(() => provider.Load<Prefab>("missing"))));
+        Assert.Null(Await(Ask<Prefab>()));
 
         var error = Assert.Single(logger.Lines, l => l.Level == LogLevel.Error);
-        Assert.Contains("missing", error.Message);
-        Assert.False(provider.IsCached("missing"));
-        Assert.Equal(0, provider.HandleCount("missing"));
+        Assert.Contains(key, error.Message);
+        Assert.False(provider.IsCached(key));
+        Assert.Equal(0, provider.HandleCount(key));
+        Assert.Equal(live, Catalogue.LiveHandles);
 
-        Catalogue.Register("missing", "guid-late", Probe);
-        Assert.Same(Probe, Await(game.Host.Run(() => provider.Load<Prefab>("missing"))));
+        // Asked again once the cause is gone, it loads afresh and is kept.
+        if (failure == "missing")
+        {
+            _ = byReference ? Catalogue.Register("late", key, Probe) : Catalogue.Register(key, "guid-late", Probe);
+
+            Assert.Same(Probe, Await(Ask<Prefab>()));
+        }
+        else
+        {
+            Assert.Equal("not a template", Await(Ask<string>()));
+        }
+
         Assert.Equal(started + 2, Catalogue.LoadsStarted);
+        Assert.True(provider.IsCached(key));
+        Assert.Equal(1, provider.HandleCount(key));
     }
 
     [Fact]
