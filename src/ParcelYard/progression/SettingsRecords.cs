@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using ParcelYard.Engine;
 
 namespace ParcelYard.Progression;
 
@@ -23,7 +25,26 @@ public sealed class RewardSetting
 
     public bool IsRandomEnabled => isRandomEnabled;
 
-    public int GetReward() => isRandomEnabled ? Random.Shared.Next(minReward, maxReward + 1) : rewardAmount;
+    /// <summary>
+    /// The fixed amount, or a random one from the minimum to the maximum, both included. A range authored the wrong
+    /// way round is swapped with a warning; the range is counted in 64 bits, so a maximum of the largest int works.
+    /// </summary>
+    public int GetReward()
+    {
+        if (!isRandomEnabled)
+        {
+            return rewardAmount;
+        }
+
+        var (min, max) = (minReward, maxReward);
+        if (min > max)
+        {
+            GameEngine.CurrentOrNull?.Log.Warning(string.Format(CultureInfo.InvariantCulture, "[RewardSetting] Reward range {0}..{1} is reversed; using {1}..{0}.", min, max));
+            (min, max) = (max, min);
+        }
+
+        return (int)Random.Shared.NextInt64(min, (long)max + 1);
+    }
 }
 
 /// <summary>Pan-and-zoom settings of a building view camera.</summary>
