@@ -141,11 +141,12 @@ public sealed class CastleCanvas : BaseCanvas
         popupView?.Construct(upgradeService, worldClickableService, logger, soundService);
     }
 
-    public override Task InitViews()
+    /// <summary>A registration that throws faults the returned task, as the game canvas's does.</summary>
+    public override async Task InitViews()
     {
         footerView?.RegisterCallbacks();
         popupView?.RegisterCallbacks();
-        return Task.CompletedTask;
+        await Task.CompletedTask;
     }
 
     public override void ShowPopUp(PopupType popupType) => popupView?.Show(popupType);

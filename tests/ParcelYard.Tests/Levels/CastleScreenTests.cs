@@ -129,6 +129,46 @@ public sealed class CastleScreenTests
     }
 }
 
+/// <summary>A clickable registry that fails when asked for its buildings.</summary>
+internal sealed class BrokenClickables : IWorldClickableService
+{
+    public IEnumerable<T> GetClickables<T>() => throw new InvalidOperationException("broken registry");
+
+    public void RegisterClickable(IClickable clickable)
+    {
+    }
+
+    public void UnregisterClickable(IClickable clickable)
+    {
+    }
+}
+
+public sealed class CastleCanvasInitTests
+{
+    [Fact]
+    public void A_registration_that_throws_faults_the_returned_task_instead_of_throwing_at_once()
+    {
+        using var host = new HeadlessHost();
+        var canvas = host.Run(() =>
+        {
+            var screen = UiFactory.CreateScreenCanvas("Castle");
+            var canvas = screen.GameObject.AddComponent<CastleCanvas>();
+            var group = UiFactory.CreateRect("Popups", screen).GameObject.AddComponent<CastlePopupView>();
+            group.upgradePopupView = UiFactory.CreateRect("Upgrade", group).GameObject.AddComponent<UpgradePopupView>();
+            canvas.popupView = group;
+            var log = new RecordingLogger();
+            var currencies = new CurrencyService(log);
+            canvas.Construct(currencies, log, new UpgradeService(currencies, log, new Screens.FakeCurrencySave()), new BrokenClickables(), null!, new LevelService(), new FixedLevelProgress(), new SettableGold(), new RecordingSounds());
+            return canvas;
+        });
+
+        var init = host.Run(() => canvas.InitViews());
+
+        Assert.True(init.IsFaulted);
+        Assert.Equal("broken registry", init.Exception!.InnerException!.Message);
+    }
+}
+
 public sealed class SwitchToSceneTests
 {
     [Fact]
