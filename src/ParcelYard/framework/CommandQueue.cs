@@ -58,12 +58,24 @@ public sealed class CommandInvoker : ICommandInvoker
         _logger.Log("Command is added " + command + " with delay " + DelayText(delay), nameof(AddCommand));
     }
 
+    /// <summary>Queues each command with the one delay; a missing entry is skipped with a warning and the rest still queue.</summary>
     public void AddCommands(List<ICommand> actions, float delay)
     {
-        ArgumentNullException.ThrowIfNull(actions);
-        foreach (var command in actions)
+        if (actions is null)
         {
-            ArgumentNullException.ThrowIfNull(command, nameof(actions));
+            _logger.LogError("Commands are null", nameof(AddCommands));
+            return;
+        }
+
+        for (var i = 0; i < actions.Count; i++)
+        {
+            var command = actions[i];
+            if (command is null)
+            {
+                _logger.LogWarning(string.Format(CultureInfo.InvariantCulture, "Command {0} of {1} is null; skipped", i, actions.Count), nameof(AddCommands));
+                continue;
+            }
+
             _commands.Enqueue((command, delay));
         }
     }

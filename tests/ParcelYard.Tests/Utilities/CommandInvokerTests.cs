@@ -180,6 +180,43 @@ public sealed class CommandInvokerTests : IDisposable
             logger.Lines);
     }
 
+    /// <summary>Batches with missing entries (written "-") at the front, inside, at the end, or only missing ones.</summary>
+    public static TheoryData<string[], string[]> BatchesWithGaps => new()
+    {
+        { ["-", "a", "b"], ["a", "b"] },
+        { ["a", "-", "b"], ["a", "b"] },
+        { ["a", "b", "-"], ["a", "b"] },
+        { ["-", "a", "-"], ["a"] },
+        { ["-"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BatchesWithGaps))]
+    public void A_missing_entry_of_a_batch_is_skipped_with_a_warning_and_the_rest_queue_and_run(string[] batch, string[] queued)
+    {
+        var commands = batch.Select(name => name == "-" ? null! : (ICommand)Make(name)).ToList();
+
+        invoker.AddCommands(commands, 0f);
+
+        Assert.Equal(queued, invoker.Commands.Select(c => c.action.ToString()));
+        var warnings = logger.Lines.Where(l => l.Level == LogLevel.Warning).ToArray();
+        Assert.Equal(batch.Count(name => name == "-"), warnings.Length);
+        Assert.All(warnings, w => Assert.Equal("AddCommands", w.Caller));
+        Finish(Run());
+        Assert.Equal(queued, ran);
+    }
+
+    [Fact]
+    public void A_missing_batch_logs_an_error_and_queues_nothing()
+    {
+        invoker.AddCommand(Make("kept"), 0f);
+
+        invoker.AddCommands(null!, 0f);
+
+        Assert.Single(invoker.Commands);
+        Assert.Contains(logger.Lines, l => l.Level == LogLevel.Error && l.Caller == "AddCommands");
+    }
+
     [Fact]
     public void Clearing_empties_the_queue()
     {
