@@ -73,6 +73,7 @@ public sealed class ObjectPooler : Component, IObjectPooler
     private readonly Dictionary<PooledObjectData, Func<Prefab, GameObject>> _customCreationLogic = new();
     private readonly Dictionary<PooledObjectData, Prefab> _prefabDictionary = new();
     private readonly Dictionary<PooledObjectData, Transform> _parentDictionary = new();
+    private readonly Dictionary<PooledObjectData, Task> _adding = new();
     private Dictionary<PooledObjectData, Queue<GameObject>> _poolDictionary = new();
     private List<PooledObjectData> _poolOrder = new();
     private IAssetProvider? _assetProvider;
@@ -97,10 +98,20 @@ public sealed class ObjectPooler : Component, IObjectPooler
         }
     }
 
+    /// <summary>
+    /// Adds the key's pool once. A second call for a key whose pool is still loading waits for that pool instead of
+    /// making copies of its own (its custom creation is not used either), so no copies are left stray in the scene.
+    /// </summary>
     public async Task AddToPool(PooledObjectData pooledObjectData, AssetReference assetReference, int poolQuantity, Transform? parent, Func<Prefab, GameObject>? customCreation)
     {
         if (_poolDictionary.ContainsKey(pooledObjectData))
         {
+            return;
+        }
+
+        if (_adding.TryGetValue(pooledObjectData, out var running))
+        {
+            await running;
             return;
         }
 
@@ -109,6 +120,27 @@ public sealed class ObjectPooler : Component, IObjectPooler
             _customCreationLogic[pooledObjectData] = customCreation;
         }
 
+        var adding = LoadAndStore(pooledObjectData, assetReference, poolQuantity, parent, customCreation);
+        if (!adding.IsCompleted)
+        {
+            _adding[pooledObjectData] = adding;
+        }
+
+        try
+        {
+            await adding;
+        }
+        finally
+        {
+            if (_adding.TryGetValue(pooledObjectData, out var current) && current == adding)
+            {
+                _adding.Remove(pooledObjectData);
+            }
+        }
+    }
+
+    private async Task LoadAndStore(PooledObjectData pooledObjectData, AssetReference assetReference, int poolQuantity, Transform? parent, Func<Prefab, GameObject>? customCreation)
+    {
         var queue = await LoadPoolObject(pooledObjectData, assetReference, poolQuantity, parent, customCreation);
         if (queue is not null && !_poolDictionary.ContainsKey(pooledObjectData))
         {
@@ -211,7 +243,12 @@ public sealed class ObjectPooler : Component, IObjectPooler
         {
             lock (_expansionLock)
             {
-                _logger.LogWarning(string.Format("Pool depleted. Expanding the pool to {0} objects.", n + Math.Max(n, 1)), nameof(SpawnFromQueue));
+                // A pool without a template (one handed in ready-made) cannot grow; the expansion says so instead.
+                if (_prefabDictionary.ContainsKey(key))
+                {
+                    _logger.LogWarning(string.Format("Pool depleted. Expanding the pool to {0} objects.", n + Math.Max(n, 1)), nameof(SpawnFromQueue));
+                }
+
                 ExpandPool(queue, n, key);
             }
         }

@@ -45,6 +45,53 @@ internal sealed class OneTemplateProvider : IAssetProvider
     }
 }
 
+/// <summary>Holds every template load until <see cref="Release"/>, so pool additions stay in flight.</summary>
+internal sealed class HeldTemplateProvider : IAssetProvider
+{
+    private readonly Prefab template;
+    private readonly List<TaskCompletionSource<object?>> held = new();
+
+    public HeldTemplateProvider(Prefab template)
+    {
+        this.template = template;
+    }
+
+    public int Loads => held.Count;
+
+    public void Release()
+    {
+        foreach (var load in held)
+        {
+            load.TrySetResult(template);
+        }
+    }
+
+    public async Task<T?> Load<T>(AssetReference assetReference)
+        where T : class
+    {
+        var load = new TaskCompletionSource<object?>();
+        held.Add(load);
+        return await load.Task as T;
+    }
+
+    public Task<T?> Load<T>(string address)
+        where T : class => throw new NotSupportedException();
+
+    public Task<GameObject> Create(string address, Vector3 at, Transform? parent) => throw new NotSupportedException();
+
+    public Task<T> Create<T>(string address)
+        where T : class => throw new NotSupportedException();
+
+    public Task<T> Create<T>(string address, Vector3 at, Transform? parent)
+        where T : class => throw new NotSupportedException();
+
+    public Task<GameObject> Create(string address) => throw new NotSupportedException();
+
+    public void Cleanup()
+    {
+    }
+}
+
 public sealed class PooledProbe : Component, IPooledObject
 {
     public List<string> Calls { get; } = new();
@@ -168,14 +215,14 @@ public sealed class ObjectPoolerTests : IDisposable
     }
 
     [Fact]
-    public void Spawning_from_an_empty_pool_without_a_template_warns_and_returns_none()
+    public void Spawning_from_an_empty_pool_without_a_template_promises_no_growth_and_returns_none()
     {
         host.Run(() => pooler.AddToPool(spark, new Queue<GameObject>()));
 
         var spawned = Spawn(Effects, "Spark");
 
         Assert.Null(spawned);
-        Assert.Single(Warnings);
+        Assert.Empty(Warnings);
         Assert.Equal(
             new[] { "Failed to expand the pool: no valid prefab found.", "Failed to expand the pool and find an inactive object." },
             Errors);
@@ -210,6 +257,51 @@ public sealed class ObjectPoolerTests : IDisposable
         Assert.StartsWith("A", spawned.Name);
         Assert.Null(none);
         Assert.Equal(new[] { "No pool with tag Other exists." }, Warnings);
+    }
+
+    [Fact]
+    public void A_ready_made_pool_that_runs_low_says_it_cannot_grow_and_still_spawns_its_last_inactive_object()
+    {
+        var queue = Inactive("R1", "R2");
+        host.Run(() => pooler.AddToPool(spark, queue));
+        Spawn(Effects, "Spark");
+        logger.Lines.Clear();
+
+        var last = Spawn(Effects, "Spark");
+
+        Assert.NotNull(last);
+        Assert.Empty(Warnings);
+        Assert.Equal(new[] { "Failed to expand the pool: no valid prefab found." }, Errors);
+        Assert.Equal(2, pooler.GetPoolSize(spark));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Calls_adding_one_key_while_its_template_loads_make_one_pool_and_leave_no_stray_copies(int calls)
+    {
+        var held = new HeldTemplateProvider(Spark);
+        var (heldPooler, adds) = host.Run(() =>
+        {
+            var p = new GameObject("HeldPooler").AddComponent<ObjectPooler>();
+            p.Construct(held, logger, null!);
+            var tasks = new List<Task>();
+            for (var i = 0; i < calls; i++)
+            {
+                tasks.Add(p.AddToPool(spark, Reference, 3, null, null));
+            }
+
+            return (p, tasks);
+        });
+        Assert.All(adds, a => Assert.False(a.IsCompleted));
+
+        host.Run(held.Release);
+        host.Step();
+
+        Assert.All(adds, a => Assert.True(a.IsCompletedSuccessfully));
+        Assert.Equal(1, held.Loads);
+        Assert.Equal(3, heldPooler.GetPoolSize(spark));
+        Assert.Equal(3, host.Run(() => heldPooler.Transform.ChildCount));
     }
 
     [Fact]
