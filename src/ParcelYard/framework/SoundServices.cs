@@ -1,7 +1,9 @@
 using System.Numerics;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Audio;
+using ParcelYard.Progression;
 using ParcelYard.Systems;
+using ParcelYard.UI;
 using R3;
 
 namespace ParcelYard.Framework;
@@ -116,6 +118,92 @@ public sealed class GameSound : ISceneSoundRegistrar
     public Task Warmup() => Task.CompletedTask;
 
     public void Dispose() => _disposables.Dispose();
+}
+
+/// <summary>
+/// The building screen's sound registrar: a building's upgrade plays the start sound when it starts and the end
+/// sound when it finishes. Its handlers are added at the warm-up and taken off again at the disposal.
+/// </summary>
+public sealed class CastleSound : ISceneSoundRegistrar
+{
+    private readonly ISoundService _soundService;
+    private readonly IWorldUpgradeablesProvider _upgradeablesProvider;
+    private readonly IWorldClickableService _clickableService;
+    private readonly CompositeDisposable _disposables = new();
+    private readonly Action _playStart;
+    private readonly Action _playEnd;
+    private readonly Action<IUpgradeable, int> _onClicked;
+
+    // What the warm-up wired, so the disposal takes off exactly those handlers even if the registries have been
+    // emptied (or filled again) in between.
+    private readonly List<IUpgradeable> _wiredUpgradeables = new();
+    private readonly List<IClickableBuilding> _wiredClickables = new();
+
+    public CastleSound(IWorldUpgradeablesProvider worldUpgradeablesProvider, ISoundService soundService, IWorldClickableService clickableService)
+    {
+        _upgradeablesProvider = worldUpgradeablesProvider;
+        _soundService = soundService;
+        _clickableService = clickableService;
+        _playStart = () => _soundService.PlaySound(SoundType.BuildingStart);
+        _playEnd = () => _soundService.PlaySound(SoundType.BuildingEnd);
+        _onClicked = static (_, _) => { };
+    }
+
+    public Task Warmup()
+    {
+        // A second warm-up replaces the first one's handlers instead of doubling the sounds.
+        RemoveHandlers();
+        foreach (var upgradeable in _upgradeablesProvider.GetUpgradables())
+        {
+            var started = upgradeable.OnUpgradeStarted;
+            started.Add(_playStart);
+            upgradeable.OnUpgradeStarted = started;
+            var finished = upgradeable.OnUpgradeFinished;
+            finished.Add(_playEnd);
+            upgradeable.OnUpgradeFinished = finished;
+            _wiredUpgradeables.Add(upgradeable);
+        }
+
+        // Copied first: the clickables come lazily from the registry's map.
+        foreach (var building in new List<IClickableBuilding>(_clickableService.GetClickables<IClickableBuilding>()))
+        {
+            var clicked = building.OnUpgradeableClicked;
+            clicked.Add(_onClicked);
+            building.OnUpgradeableClicked = clicked;
+            _wiredClickables.Add(building);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public void Dispose()
+    {
+        _disposables.Dispose();
+        RemoveHandlers();
+    }
+
+    private void RemoveHandlers()
+    {
+        foreach (var upgradeable in _wiredUpgradeables)
+        {
+            var started = upgradeable.OnUpgradeStarted;
+            started.Remove(_playStart);
+            upgradeable.OnUpgradeStarted = started;
+            var finished = upgradeable.OnUpgradeFinished;
+            finished.Remove(_playEnd);
+            upgradeable.OnUpgradeFinished = finished;
+        }
+
+        foreach (var building in _wiredClickables)
+        {
+            var clicked = building.OnUpgradeableClicked;
+            clicked.Remove(_onClicked);
+            building.OnUpgradeableClicked = clicked;
+        }
+
+        _wiredUpgradeables.Clear();
+        _wiredClickables.Clear();
+    }
 }
 
 /// <summary>Entities stopped, paused and resumed together with the game's state.</summary>
