@@ -100,19 +100,29 @@ public sealed class RegistryTests : IDisposable
     }
 
     [Fact]
-    public void A_building_authored_without_levels_is_reported_and_the_buildings_after_it_still_warm_up()
+    public void A_building_authored_without_levels_is_reported_yet_mapped_registered_and_initialised_like_the_others()
     {
         var bare = world.Make("Bare", BuildingWorld.Levels());
         var next = world.Make("Next", BuildingWorld.Levels(10f, 10f));
         world.Saved("Next", 2);
+        world.Saved("Bare", 3, upgrading: true, remaining: 5f);
         var (provider, clickables) = Provider(bare, next);
 
         Assert.True(world.Host.Run(provider.Warmup).IsCompletedSuccessfully);
 
         Assert.True(bare.IsInitialized && next.IsInitialized);
         Assert.Equal(2, next.CurrentLevel.CurrentValue);
+        Assert.Equal(new IUpgradeable[] { bare, next }, provider.GetUpgradables());
+        Assert.Same(bare, provider.GetUpgradeable("Bare"));
         Assert.Equal(2, clickables.GetClickables<IClickableBuilding>().Count());
         Assert.Single(world.Host.Log.Messages(LogLevel.Error), m => m.Contains("Bare", StringComparison.Ordinal) && m.Contains("no levels", StringComparison.Ordinal));
+
+        // It stands at its top level: nothing to buy, and an upgrade asked for anyway is ignored.
+        Assert.True(bare.IsMaxUpgrade);
+        Assert.False(bare.CanUpgrade());
+        Assert.Null(bare.GetUpgradeCosts());
+        world.Host.Run(() => bare.StartUpgrade(null));
+        Assert.False(bare.IsUpgrading.CurrentValue);
     }
 
     [Fact]
