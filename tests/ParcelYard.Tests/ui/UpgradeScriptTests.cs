@@ -22,12 +22,8 @@ public sealed class UpgradeScriptTests
     [Fact]
     public void The_committed_upgrade_script_is_what_the_walk_and_taps_record_and_they_open_the_popup_then_the_warning()
     {
-        using var game = new GameBoot(tutorialFinished: true);
-        game.Engine.ScreenWidth = 1280;
-        game.Engine.ScreenHeight = 720;
-        var recorder = new JoystickScripts.AxesRecorder(game.Engine);
-        game.Engine.AddHook(FramePhase.Input, recorder);
-        game.RunToGameLoop();
+        var (game, recorder) = JoystickScripts.BootRecording();
+        using var run = game;
         var host = game.Host;
         host.StepSeconds(2f);
         var drive = new YardDriver(host);
