@@ -1,3 +1,4 @@
+using ParcelYard.Composition;
 using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Hosting;
@@ -39,7 +40,7 @@ public sealed class GameBoot : IDisposable
         where T : class => Host.Run(() => Root.Resolve<T>());
 
     /// <summary>The game scope's container, once the game scene is up.</summary>
-    public IObjectResolver GameScope => Host.Run(() => GameObject.FindObjectOfType<ParcelYard.Framework.GameInstaller>()!.Container);
+    public IObjectResolver GameScope => Host.Run(() => GameObject.FindObjectOfType<ParcelYard.Composition.GameInstaller>()!.Container);
 
     public T ResolveInGame<T>()
         where T : class => Host.Run(() => GameScope.Resolve<T>());

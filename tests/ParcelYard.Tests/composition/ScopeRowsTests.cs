@@ -1,3 +1,4 @@
+using ParcelYard.Composition;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Injection;
 using ParcelYard.Framework;
@@ -9,7 +10,7 @@ using ParcelYard.UI;
 using ParcelYard.Utility;
 using Kind = ParcelYard.Engine.Injection.ScopeRegistrationKind;
 
-namespace ParcelYard.Tests.Framework;
+namespace ParcelYard.Tests.Composition;
 
 /// <summary>The three scopes of the real scenes, row by row, and every row resolving to one shared instance.</summary>
 public sealed class ScopeRowsTests

@@ -7,7 +7,9 @@ using ParcelYard.Tutorial;
 using ParcelYard.UI;
 using R3;
 
-namespace ParcelYard.Framework;
+using ParcelYard.Framework;
+
+namespace ParcelYard.Composition;
 
 /// <summary>
 /// The game scene's entry point: warms the scene's services up in a fixed order, enters the game loop and, on a

@@ -1,3 +1,4 @@
+using ParcelYard.Composition;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Injection;
 using ParcelYard.Framework;
@@ -6,7 +7,7 @@ using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.UI;
 
-namespace ParcelYard.Tests.Framework;
+namespace ParcelYard.Tests.Composition;
 
 public sealed class LevelScopeTests
 {

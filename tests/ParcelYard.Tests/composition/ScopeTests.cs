@@ -1,3 +1,4 @@
+using ParcelYard.Composition;
 using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Hosting;
@@ -8,7 +9,7 @@ using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Utility;
 
-namespace ParcelYard.Tests.Framework;
+namespace ParcelYard.Tests.Composition;
 
 public sealed class ScopeTests
 {

@@ -1,3 +1,4 @@
+using ParcelYard.Composition;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Framework;
@@ -5,7 +6,7 @@ using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Tutorial;
 
-namespace ParcelYard.Tests.Framework;
+namespace ParcelYard.Tests.Composition;
 
 /// <summary>Writes every stop, pause and resume it receives into a journal.</summary>
 internal sealed class StoppableProbe : IStoppable

@@ -7,7 +7,9 @@ using ParcelYard.Tutorial;
 using ParcelYard.UI;
 using ParcelYard.Utility;
 
-namespace ParcelYard.Framework;
+using ParcelYard.Framework;
+
+namespace ParcelYard.Composition;
 
 /// <summary>The root scope: every service that outlives a scene. Its object is kept for the whole run.</summary>
 public sealed class ProjectInstaller : LifetimeScope

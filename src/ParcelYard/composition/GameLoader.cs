@@ -5,7 +5,9 @@ using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.UI;
 
-namespace ParcelYard.Framework;
+using ParcelYard.Framework;
+
+namespace ParcelYard.Composition;
 
 /// <summary>
 /// Starts the game from the bootstrap scene: covers the screen, warms up, sets up a first launch, restores the saved

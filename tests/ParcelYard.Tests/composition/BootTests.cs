@@ -1,9 +1,10 @@
+using ParcelYard.Composition;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Framework;
 using ParcelYard.Systems;
 
-namespace ParcelYard.Tests.Framework;
+namespace ParcelYard.Tests.Composition;
 
 public sealed class BootTests
 {
