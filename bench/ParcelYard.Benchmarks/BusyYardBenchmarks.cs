@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using ParcelYard.Content;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Framework;
-using ParcelYard.Tests.EndToEnd;
 
 namespace ParcelYard.Benchmarks;
 

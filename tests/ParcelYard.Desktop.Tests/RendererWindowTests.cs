@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using static ParcelYard.Desktop.Tests.ScreenRegions;
 
+using ParcelYard.Desktop.Tests.Rendering;
+
 namespace ParcelYard.Desktop.Tests;
 
 /// <summary>

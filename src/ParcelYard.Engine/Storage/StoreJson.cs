@@ -226,11 +226,15 @@ internal sealed class RecordsFirstResolver : IJsonTypeInfoResolver
     private static readonly DefaultJsonTypeInfoResolver Reflection = new();
     private static IJsonTypeInfoResolver[] registered = [];
 
+    /// <summary>Adds a resolver once; a layer's savers may each register the layer's records.</summary>
     public static void Add(IJsonTypeInfoResolver resolver)
     {
         lock (Reflection)
         {
-            registered = [.. registered, resolver];
+            if (Array.IndexOf(registered, resolver) < 0)
+            {
+                registered = [.. registered, resolver];
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParcelYard.Composition;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Framework;

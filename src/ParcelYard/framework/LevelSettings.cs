@@ -148,6 +148,8 @@ namespace ParcelYard.Framework
     /// <summary>Makes up a level's values once and keeps them in the save store; it never rewrites a stored key.</summary>
     public sealed class LevelSettingsRandomizer : Component
     {
+        static LevelSettingsRandomizer() => KeyValueStore.AddRecordTypes(FrameworkRecordsJson.Default);
+
         public LevelSettingRandomizerSetting setting = new();
 
         private ISaveService? _saveService;

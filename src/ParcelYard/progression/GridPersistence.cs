@@ -66,6 +66,8 @@ public interface ICastleLevelLoadService
 /// <summary>Saves the grid objects it was handed; an empty board writes nothing.</summary>
 public sealed class GameStateSaveLoadService : IGameStateSave, IGameStateLoad
 {
+    static GameStateSaveLoadService() => KeyValueStore.AddRecordTypes(ProgressionRecordsJson.Default);
+
     private readonly ISaveService _saveService;
     private readonly IDebugLogger _logger;
     private readonly IDataHashingService _hashingService;

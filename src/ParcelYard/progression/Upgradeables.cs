@@ -1,6 +1,7 @@
 using System.Globalization;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Rendering;
+using ParcelYard.Engine.Storage;
 using ParcelYard.Engine.Tasks;
 using ParcelYard.Framework;
 using ParcelYard.Systems;
@@ -107,6 +108,8 @@ public interface IUpgradeable
 /// </summary>
 public sealed class UpgradeableObject : Component, IUpgradeable, IClickableBuilding
 {
+    static UpgradeableObject() => KeyValueStore.AddRecordTypes(ProgressionRecordsJson.Default);
+
     public UpgradeSetting upgradeSetting = new();
     public UpgradeCanvas? upgradeCanvas;
     public GameObject? upgradableObjectView;

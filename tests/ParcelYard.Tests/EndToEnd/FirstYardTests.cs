@@ -106,7 +106,7 @@ public sealed class FirstYardTests
     [Fact]
     public void Once_the_game_loop_runs_the_player_walks_and_the_first_factory_makes_a_box_one_interval_later()
     {
-        using var game = new Framework.GameBoot(beforeBoot: engine => engine.Audio = new ParcelYard.Engine.Audio.RecordingSoundPlayer(engine));
+        using var game = new GameBoot(beforeBoot: engine => engine.Audio = new ParcelYard.Engine.Audio.RecordingSoundPlayer(engine));
         game.Host.SetJoystick(new Vector2(0f, 1f));
         game.RunToGameLoop();
         var loopFrame = game.Host.Frame;

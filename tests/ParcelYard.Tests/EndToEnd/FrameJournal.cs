@@ -3,8 +3,8 @@ using ParcelYard.Engine;
 using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.Tests.Framework;
 using ParcelYard.UI;
+using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.EndToEnd;
 

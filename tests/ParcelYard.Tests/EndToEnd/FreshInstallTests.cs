@@ -6,8 +6,8 @@ using ParcelYard.Engine.UI;
 using ParcelYard.Framework;
 using ParcelYard.Production;
 using ParcelYard.Systems;
-using ParcelYard.Tests.Framework;
 using ParcelYard.Tutorial;
+using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.EndToEnd;
 

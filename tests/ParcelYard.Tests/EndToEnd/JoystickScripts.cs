@@ -26,28 +26,60 @@ public static class JoystickScripts
         throw new DirectoryNotFoundException("no ParcelYard.sln above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>Writes <paramref name="text"/> over the committed script when asked to, then requires the two to match.</summary>
-    public static void AssertCommitted(string scriptFile, string text)
+    /// <summary>
+    /// Boots the real game as a player who has seen the tutorial, at the window's size (so anything laid out on the
+    /// screen, taps included, lands where the replay's would), with a recorder of the input from the first frame, and
+    /// runs it to the game loop.
+    /// </summary>
+    public static (GameBoot Game, InputRecorder Recorder) BootRecording()
     {
-        var path = Path.Combine(RepositoryRoot(), scriptFile);
-        if (Environment.GetEnvironmentVariable(WriteVariable) == "1")
-        {
-            File.WriteAllText(path, text);
-        }
-
-        Assert.True(File.Exists(path), "no " + scriptFile + "; write it with " + WriteVariable + "=1");
-        Assert.True(
-            File.ReadAllText(path) == text,
-            scriptFile + " no longer matches the drive (the yard plays differently now); write it afresh with " + WriteVariable + "=1");
+        var game = new GameBoot(tutorialFinished: true);
+        game.Engine.ScreenWidth = 1280;
+        game.Engine.ScreenHeight = 720;
+        var recorder = new InputRecorder(game.Engine);
+        game.Engine.AddHook(FramePhase.Input, recorder);
+        game.RunToGameLoop();
+        return (game, recorder);
     }
 
-    /// <summary>Notes the stick held on every frame (counted from 1, as the desktop counts them) as runs of equal axes.</summary>
-    public sealed class AxesRecorder : IFrameHook
+    /// <summary>Writes <paramref name="text"/> over the committed script when asked to, then requires the two to match.</summary>
+    public static void AssertCommitted(string scriptFile, string text) => AssertCommitted((scriptFile, text));
+
+    /// <summary>Writes every file over its committed copy when asked to, then requires each to match.</summary>
+    public static void AssertCommitted(params (string File, string Text)[] files)
     {
+        var root = RepositoryRoot();
+        if (Environment.GetEnvironmentVariable(WriteVariable) == "1")
+        {
+            foreach (var (file, text) in files)
+            {
+                File.WriteAllText(Path.Combine(root, file), text);
+            }
+        }
+
+        foreach (var (file, text) in files)
+        {
+            var path = Path.Combine(root, file);
+            Assert.True(File.Exists(path), "no " + file + "; write it with " + WriteVariable + "=1");
+            Assert.True(
+                File.ReadAllText(path) == text,
+                file + " no longer matches the drive (the yard plays differently now); write it afresh with " + WriteVariable + "=1");
+        }
+    }
+
+    /// <summary>
+    /// Notes the stick held on every frame (counted from 1, as the desktop counts them) as runs of equal axes, and the
+    /// frames the pointer was pressed on.
+    /// </summary>
+    public sealed class InputRecorder : IFrameHook
+    {
+        public const string FormatLine = "Joystick for ParcelYard.Desktop --joystick-script: from FRAME on, hold X Y (0 0 is released).";
+
         private readonly GameEngine engine;
         private readonly List<(int Frame, Vector2 Axes)> segments = new();
+        private readonly List<(int Frame, Vector2 At)> taps = new();
 
-        public AxesRecorder(GameEngine engine)
+        public InputRecorder(GameEngine engine)
         {
             this.engine = engine;
         }
@@ -62,13 +94,21 @@ public static class JoystickScripts
             {
                 segments.Add((Frame, axes));
             }
+
+            if (engine.Input.PointerPressedThisFrame)
+            {
+                taps.Add((Frame, engine.Input.PointerPosition));
+            }
         }
 
         /// <summary>The script: its format line, the given comment lines (each after "# "), then the runs.</summary>
-        public string Script(params string[] notes)
+        public string Script(params string[] notes) => ScriptUnder(FormatLine, notes);
+
+        /// <summary>The script under a format line of its own.</summary>
+        public string ScriptUnder(string formatLine, params string[] notes)
         {
             var text = new StringBuilder();
-            text.Append("# Joystick for ParcelYard.Desktop --joystick-script: from FRAME on, hold X Y (0 0 is released).\n");
+            text.Append("# ").Append(formatLine).Append('\n');
             foreach (var note in notes)
             {
                 text.Append("# ").Append(note.Replace('\n', ' ')).Append('\n');
@@ -79,6 +119,18 @@ public static class JoystickScripts
                 text.Append(at.ToString(CultureInfo.InvariantCulture)).Append(' ')
                     .Append(axes.X.ToString(CultureInfo.InvariantCulture)).Append(' ')
                     .Append(axes.Y.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            }
+
+            return text.ToString();
+        }
+
+        /// <summary>The taps, one desktop --tap value a line: X,Y@FRAME.</summary>
+        public string Taps()
+        {
+            var text = new StringBuilder();
+            foreach (var (frame, at) in taps)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"{at.X},{at.Y}@{frame}\n");
             }
 
             return text.ToString();

@@ -1,6 +1,6 @@
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
-using ParcelYard.Tests.Screens;
+using ParcelYard.Tests.UI;
 
 namespace ParcelYard.Tests.EndToEnd;
 

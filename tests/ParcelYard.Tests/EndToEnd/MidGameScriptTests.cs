@@ -17,13 +17,8 @@ public sealed class MidGameScriptTests
     [Fact]
     public void The_committed_mid_game_script_is_what_the_drive_into_a_busy_yard_records()
     {
-        // The window's size, so anything laid out on the screen matches the replay.
-        using var game = new GameBoot(tutorialFinished: true);
-        game.Engine.ScreenWidth = 1280;
-        game.Engine.ScreenHeight = 720;
-        var recorder = new JoystickScripts.AxesRecorder(game.Engine);
-        game.Engine.AddHook(FramePhase.Input, recorder);
-        game.RunToGameLoop();
+        var (game, recorder) = JoystickScripts.BootRecording();
+        using var run = game;
         var drive = new YardDriver(game.Host);
 
         DriveToMidGame(drive);

@@ -3,9 +3,9 @@ using ParcelYard.Engine;
 using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.Tests.Framework;
-using ParcelYard.Tests.Screens;
 using ParcelYard.UI;
+using ParcelYard.Tests.Framework;
+using ParcelYard.Tests.UI;
 
 namespace ParcelYard.Tests.EndToEnd;
 
