@@ -1,7 +1,7 @@
 using ParcelYard.Engine;
 using ParcelYard.Framework;
 using ParcelYard.Progression;
-using ParcelYard.Tests.Buildings;
+using ParcelYard.Tests.Progression;
 using ParcelYard.UI;
 
 namespace ParcelYard.Tests.Framework;

@@ -160,7 +160,7 @@ public sealed class CastleCanvasInitTests
             canvas.popupView = group;
             var log = new RecordingLogger();
             var currencies = new CurrencyService(log);
-            canvas.Construct(currencies, log, new UpgradeService(currencies, log, new Screens.FakeCurrencySave()), new BrokenClickables(), null!, new LevelService(), new FixedLevelProgress(), new SettableGold(), new RecordingSounds());
+            canvas.Construct(currencies, log, new UpgradeService(currencies, log, new FakeCurrencySave()), new BrokenClickables(), null!, new LevelService(), new FixedLevelProgress(), new SettableGold(), new RecordingSounds());
             return canvas;
         });
 
