@@ -80,10 +80,10 @@ public abstract class StatCollection : IStatCollection
     public void AddOrUpdateStat(StatType type, Stat stat)
     {
         ArgumentNullException.ThrowIfNull(stat);
-        AddTo(_statsByType, type, stat);
+        AddTo(_statsByType, type, type, stat);
         if (!string.IsNullOrEmpty(stat.StatName))
         {
-            AddTo(_statsByName, stat.StatName, stat);
+            AddTo(_statsByName, stat.StatName, type, stat);
         }
     }
 
@@ -331,7 +331,7 @@ public abstract class StatCollection : IStatCollection
         return GetFirstStatByType(target) as IModifiable;
     }
 
-    private void AddTo<TKey>(Dictionary<TKey, List<Stat>> index, TKey key, Stat stat)
+    private void AddTo<TKey>(Dictionary<TKey, List<Stat>> index, TKey key, StatType type, Stat stat)
         where TKey : notnull
     {
         if (!index.TryGetValue(key, out var list))
@@ -343,7 +343,7 @@ public abstract class StatCollection : IStatCollection
         if (list.Contains(stat))
         {
             _logger.LogWarning(
-                string.Format("Duplicate stat detected: Type '{0}', Name '{1}'. Ensure that your design accounts for unique combinations.", key, stat.StatName),
+                string.Format("Duplicate stat detected: Type '{0}', Name '{1}'. Ensure that your design accounts for unique combinations.", type, stat.StatName),
                 nameof(AddOrUpdateStat));
             return;
         }

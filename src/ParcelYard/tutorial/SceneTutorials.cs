@@ -47,11 +47,21 @@ public sealed class PackingFactoryTutorial : Component
 
     private void OnEnter(Collider other)
     {
-        if (other.GameObject.HasTag(playerTag) && other.GameObject.GetComponent<PlayerView>() is not null)
+        if (!other.GameObject.HasTag(playerTag) || other.GameObject.GetComponent<PlayerView>() is not { } player)
         {
-            _tutorialService?.Next(tutorialTextToPass, true);
+            return;
         }
+
+        // The carry pages greet a carry: a player who steps on the pad empty-handed must not see one, nor use its step.
+        if (IsCarryPage(tutorialTextToPass) && player.playerInventory?.IsCarryingOrder() != true)
+        {
+            return;
+        }
+
+        _tutorialService?.Next(tutorialTextToPass, true);
     }
+
+    private static bool IsCarryPage(string page) => page == TutorialTexts.CARRYING_ORDER || page == TutorialTexts.PACKING_FACTORY;
 }
 
 /// <summary>Shows the trash-bin hint once the player carries orders that no active factory takes or offers.</summary>

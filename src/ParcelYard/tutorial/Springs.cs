@@ -92,14 +92,23 @@ internal static class SpringStep
         var detInv = 1f / (f + hhoo);
         var newValue = ((f * value) + (dt * velocity) + (hhoo * target)) * detInv;
         var newVelocity = (velocity + (hoo * delta)) * detInv;
+        var stalled = newValue == value;
         value = newValue;
         velocity = newVelocity;
-        if (newVelocity.Length() < MathUtil.Epsilon && delta.Length() < MathUtil.Epsilon)
+        var gap = delta.Length();
+
+        // Near its target a step's move falls below single precision: the value stops a few units of its last place
+        // short while the speed holds just above the threshold, so it would never settle. Stopped that close, it has
+        // arrived.
+        if ((newVelocity.Length() < MathUtil.Epsilon && gap < MathUtil.Epsilon) || (stalled && gap <= SettleReach(target)))
         {
             velocity = Vector4.Zero;
             value = target;
         }
     }
+
+    /// <summary>How close a spring that has stopped moving must be to count as arrived: well under what shows.</summary>
+    private static float SettleReach(Vector4 target) => MathF.Max(MathUtil.Epsilon, 1e-4f * target.Length());
 
     public static bool Snap(float halfLife) => halfLife < MathUtil.Epsilon;
 

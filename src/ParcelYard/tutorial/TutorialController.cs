@@ -76,6 +76,7 @@ public sealed class TutorialController : Component
     private DelayedCall? _retry;
     private int _cameraMoveVersion;
     private float _fadeOutStarted;
+    private bool _refused;
     private TutorialLoader? _loader;
 
     // What the current target is measured by, looked up once per target rather than every frame.
@@ -291,6 +292,9 @@ public sealed class TutorialController : Component
         var scene = TutorialScene.Of(Engine);
         if (scene.Controller is { IsAlive: true } other && !ReferenceEquals(other, this))
         {
+            // Refused for good: it never starts, so it neither hears the pages nor plays them a second time.
+            _refused = true;
+            Enabled = false;
             throw new InvalidOperationException(AlreadyCreatedMessage);
         }
 
@@ -301,6 +305,11 @@ public sealed class TutorialController : Component
 
     protected override void Start()
     {
+        if (_refused)
+        {
+            return;
+        }
+
         if (bg is not null)
         {
             initBGColor = bg.Color;
@@ -331,6 +340,11 @@ public sealed class TutorialController : Component
 
     protected override void Update()
     {
+        if (_refused)
+        {
+            return;
+        }
+
         switch (tutorialState)
         {
             case State.FadIngOut:
@@ -450,14 +464,14 @@ public sealed class TutorialController : Component
 
         hiddenBtn.OnClick.RemoveAllListeners();
 
-        // Either flag opens the way through the highlight, so a page never loses its only way on.
-        var passThrough = targetButton is not null && (step.isClickable || step.isReplacingNextButton);
-        if (passThrough)
+        // Either flag puts the button over the highlight, so a page that hides Next keeps its way on; only a clickable
+        // step presses the target behind it (a "tap here to go on" page must not buy what it points at).
+        hiddenBtn.GameObject.SetActive(targetButton is not null && (step.isClickable || step.isReplacingNextButton));
+        if (step.isClickable && targetButton is not null)
         {
-            hiddenBtn.OnClick.AddListener(targetButton!.OnClick.Invoke);
+            hiddenBtn.OnClick.AddListener(targetButton.OnClick.Invoke);
         }
 
-        hiddenBtn.GameObject.SetActive(passThrough);
         if (step.isReplacingNextButton && targetButton is not null && nextButton is not null)
         {
             nextButton.GameObject.SetActive(false);

@@ -232,6 +232,8 @@ public sealed class AnimatedButton : Component, IPointerDownHandler, IPointerCli
 
         PressCount++;
         GetComponent<ParcelYard.Engine.Animation.Animator>()?.SetTrigger(PressedTrigger);
+        // A press while the last one's click still waits joins it: one click, a tenth of a second after the last
+        // press, so a double tap cannot skip a page before it is read.
         _pendingClick?.Cancel();
         _pendingClick = Invoke(InvokeOnClickAction, ClickDelay);
     }

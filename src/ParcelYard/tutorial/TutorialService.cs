@@ -110,11 +110,10 @@ public sealed class TutorialService : ITutorialService
 
     public void Next()
     {
-        if (CurrentTutorialStep < _tutorialStepsToTexts.Count)
+        if (CurrentTutorialStep < _tutorialStepsToTexts.Count && LoadCurrentTutorial(CurrentTutorialStep + 1))
         {
             CurrentTutorialStep += 1;
             SaveCurrentStep();
-            LoadCurrentTutorial();
         }
     }
 
@@ -154,13 +153,8 @@ public sealed class TutorialService : ITutorialService
         return key;
     }
 
-    private void LoadCurrentTutorial()
-    {
-        if (_tutorialStepsToTexts.TryGetValue(CurrentTutorialStep, out var page))
-        {
-            Load(page);
-        }
-    }
+    /// <summary>Shows the page of a step; false when it has one that cannot be shown, so the step is not taken.</summary>
+    private bool LoadCurrentTutorial(int step) => !_tutorialStepsToTexts.TryGetValue(step, out var page) || Load(page);
 
     /// <summary>Loads and announces a page; false (already logged) when there is no loader or the page cannot be read.</summary>
     private bool Load(string page)

@@ -46,11 +46,28 @@ public static class CoroutineExtensions
         }
     }
 
+    /// <summary>
+    /// The transition again and again. Each cycle takes at least one frame (a cycle no longer than the frame would
+    /// otherwise start over within it for ever), and the time past a cycle's end goes into the next, less any whole
+    /// cycles one slow frame spanned, so the loop keeps its phase.
+    /// </summary>
     public static IEnumerator TransitionLoopCallbackRoutine(float _time, Action<float>? _callback)
     {
+        var elapsed = 0f;
         while (true)
         {
-            yield return TransitionCallbackRoutine(_time, _callback, null);
+            elapsed += Time.DeltaTime;
+            if (elapsed >= _time)
+            {
+                _callback?.Invoke(1f);
+                elapsed = _time > 0f ? (elapsed - _time) % _time : 0f;
+            }
+            else
+            {
+                _callback?.Invoke(Math.Clamp(elapsed / _time, 0f, 1f));
+            }
+
+            yield return null;
         }
     }
 

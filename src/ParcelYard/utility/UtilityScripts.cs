@@ -233,10 +233,10 @@ namespace ParcelYard.Utility.Scripts.Extensions
         public static void ResetTransformation(this GameObject gameObject) => gameObject.Transform.Reset();
 
         /// <summary>"/" and the names from the root down to the object, skipping inactive ancestors.</summary>
-        public static string Path(this GameObject gameObject) => BuildPath(gameObject, includeInactive: false);
+        public static string Path(this GameObject gameObject) => BuildPath(gameObject);
 
-        /// <summary>"/" and the name of every object from the root down to this one, inactive ones too, each once.</summary>
-        public static string PathFull(this GameObject gameObject) => BuildPath(gameObject, includeInactive: true);
+        /// <summary>The same text as <see cref="Path"/>: inactive ancestors skipped, each object named once.</summary>
+        public static string PathFull(this GameObject gameObject) => BuildPath(gameObject);
 
         /// <summary>Sets the layer of the object and of everything below it.</summary>
         public static void SetLayersRecursively(this GameObject gameObject, int layer)
@@ -259,13 +259,13 @@ namespace ParcelYard.Utility.Scripts.Extensions
             _ => obj,
         };
 
-        private static string BuildPath(GameObject gameObject, bool includeInactive)
+        private static string BuildPath(GameObject gameObject)
         {
             var names = new List<string>();
             for (var t = gameObject.Transform; t is not null; t = t.Parent)
             {
                 var go = t.GameObject;
-                if (includeInactive || ReferenceEquals(go, gameObject) || go.ActiveInHierarchy)
+                if (ReferenceEquals(go, gameObject) || go.ActiveInHierarchy)
                 {
                     names.Add(go.Name);
                 }

@@ -173,23 +173,39 @@ public sealed class StatSystemTests
         Assert.Null(stats.GetStat(StatType.Health));
     }
 
-    [Fact]
-    public void Adding_the_same_stat_twice_warns_once_per_index_and_keeps_one_entry()
+    private const string DuplicateTail = ". Ensure that your design accounts for unique combinations.";
+
+    /// <summary>A stat (type, name given before it is indexed, or renamed after) added a second time, and the warnings that gives.</summary>
+    public static TheoryData<string, StatType, string?, string?, string[]> Duplicates => new()
+    {
+        { "the default name, in both indexes", StatType.Damage, null, null, ["Damage", "Stat", "Damage", "Stat"] },
+        { "a name of its own", StatType.Health, "Health", null, ["Health", "Health", "Health", "Health"] },
+        { "a name the type's name does not match", StatType.Cooldown, "Speed", null, ["Cooldown", "Speed", "Cooldown", "Speed"] },
+        { "an empty name, indexed by type only", StatType.HitRadius, null, "", ["HitRadius", ""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Duplicates))]
+    public void Adding_the_same_stat_twice_warns_once_per_index_with_its_type_then_its_name_and_keeps_one_entry(string what, StatType type, string? name, string? renamed, string[] typeAndName)
     {
         var stats = new Stats(logger);
-        var damage = stats.CreateStat<StatModifiable>(StatType.Damage);
+        var stat = name is null ? stats.CreateStat<StatModifiable>(type) : (Stat)stats.CreateOrGetStat(typeof(StatModifiable), type, name);
+        if (renamed is not null)
+        {
+            stat.StatName = renamed;
+        }
 
-        stats.AddOrUpdateStat(StatType.Damage, damage);
+        stats.AddOrUpdateStat(type, stat);
 
-        Assert.Single(stats.GetAllStatsByType(StatType.Damage)!);
-        Assert.Single(stats.GetAllStatsByName("Stat")!);
-        Assert.Equal(
-            new[]
-            {
-                "Duplicate stat detected: Type 'Damage', Name 'Stat'. Ensure that your design accounts for unique combinations.",
-                "Duplicate stat detected: Type 'Stat', Name 'Stat'. Ensure that your design accounts for unique combinations.",
-            },
-            logger.At(LogLevel.Warning));
+        Assert.Single(stats.GetAllStatsByType(type)!);
+        Assert.Single(stats.GetAllStatsByName(name ?? "Stat")!);
+        var expected = new List<string>();
+        for (var i = 0; i < typeAndName.Length; i += 2)
+        {
+            expected.Add("Duplicate stat detected: Type '" + typeAndName[i] + "', Name '" + typeAndName[i + 1] + "'" + DuplicateTail);
+        }
+
+        Assert.True(expected.SequenceEqual(logger.At(LogLevel.Warning)), what + ": " + string.Join(" | ", logger.At(LogLevel.Warning)));
     }
 
     [Fact]

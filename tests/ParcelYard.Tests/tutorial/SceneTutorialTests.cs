@@ -83,6 +83,34 @@ public sealed class SceneTutorialTests
         run.Driver.GoTo(YardDriver.DeliveringTaker);
         Assert.Equal(2, recording.Steps.Count(s => s == (TutorialTexts.DELIVERING_ORDER, true)));
     }
+
+    [Fact]
+    public void Stepping_on_the_packing_pad_empty_handed_shows_nothing_and_keeps_the_step_and_a_carry_there_still_raises_its_page()
+    {
+        using var run = new YardRun();
+        var service = (TutorialService)run.Game.ResolveInGame<ITutorialService>();
+        var scene = run.Game.Find<SceneTutorials>();
+        run.Host.Run(() => service.CurrentTutorialStep = 2);
+
+        // A page would hold the player still: the walk ends where one shows.
+        run.Driver.GoTo(YardDriver.PackingTaker, arrived: () => TutorialLoader.instance!.loadedTutorialName is not null);
+        run.Driver.StepSeconds(0.5f);
+
+        Assert.False(run.Host.Run(run.Stack.IsCarryingOrder));
+        Assert.Equal(2, service.CurrentTutorialStep);
+        Assert.Null(run.Host.Run(() => TutorialLoader.instance!.loadedTutorialName));
+
+        // Back with boxes (the carry's own page out of the way), the zone passes the page on.
+        var recording = new RecordingTutorial();
+        run.Host.Run(() =>
+        {
+            service.CurrentTutorialStep = 5;
+            scene.packingFactoryTutorial!.Construct(recording);
+        });
+        run.Driver.FillUpAtCreation(2);
+        run.Driver.GoTo(YardDriver.PackingTaker);
+        Assert.Equal([(TutorialTexts.CARRYING_ORDER, true)], recording.Steps);
+    }
 }
 
 public sealed class TutorialPopupTests

@@ -66,6 +66,63 @@ public sealed class SpringTests
         Assert.Equal(snaps, spring.Value == 1f && spring.Velocity == 0f);
     }
 
+    /// <summary>A spring from rest at <c>from</c> toward <c>to</c>: it must come to rest exactly on the target within the steps.</summary>
+    public static TheoryData<string, ParameterMode, float, float, float, float, float, int> Settles => new()
+    {
+        { "the defaults, 0 to 1", ParameterMode.Exponential, 0.1f, 8f, 1f / 60f, 0f, 1f, 600 },
+        { "the defaults, 1 to 0", ParameterMode.Exponential, 0.1f, 8f, 1f / 60f, 1f, 0f, 600 },
+        { "the defaults toward a point far from the origin", ParameterMode.Exponential, 0.1f, 8f, 1f / 60f, 200f, 640f, 900 },
+        { "the defaults at a fast frame rate", ParameterMode.Exponential, 0.1f, 8f, 1f / 240f, 0f, 1f, 2400 },
+        { "a long half-life", ParameterMode.Exponential, 0.5f, 8f, 1f / 60f, 0f, 1f, 3000 },
+        { "mode 1 ringing down, 0 to 1", ParameterMode.OscillationByHalfLife, 0.1f, 8f, 1f / 60f, 0f, 1f, 1200 },
+        { "mode 1 toward a negative target", ParameterMode.OscillationByHalfLife, 0.12f, 3f, 1f / 60f, 10f, -3.3f, 1200 },
+        { "mode 2 critically damped", ParameterMode.OscillationByDampingRatio, 8f, 1f, 1f / 60f, 0f, 1f, 900 },
+        { "mode 2 under-damped", ParameterMode.OscillationByDampingRatio, 20f, 0.3f, 1f / 60f, 0f, 1f, 1500 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settles))]
+    public void Every_mode_comes_to_rest_exactly_on_its_target(string what, ParameterMode mode, float halfLifeOrOmega, float frequencyOrRatio, float dt, float from, float to, int steps)
+    {
+        var f = new FloatSpring { Value = from };
+        var v2 = new Vector2Spring { Value = new Vector2(from, -from) };
+        var v4 = new Vector4Spring { Value = new Vector4(from) };
+        var lastGap = float.PositiveInfinity;
+        for (var i = 0; i < steps; i++)
+        {
+            if (f.Value != to || f.Velocity != 0f)
+            {
+                lastGap = MathF.Abs(to - f.Value);
+            }
+
+            switch (mode)
+            {
+                case ParameterMode.Exponential:
+                    f.TrackExponential(to, halfLifeOrOmega, dt);
+                    v2.TrackExponential(new Vector2(to, -to), halfLifeOrOmega, dt);
+                    v4.TrackExponential(new Vector4(to), halfLifeOrOmega, dt);
+                    break;
+                case ParameterMode.OscillationByHalfLife:
+                    f.TrackHalfLife(to, frequencyOrRatio, halfLifeOrOmega, dt);
+                    v2.TrackHalfLife(new Vector2(to, -to), frequencyOrRatio, halfLifeOrOmega, dt);
+                    v4.TrackHalfLife(new Vector4(to), frequencyOrRatio, halfLifeOrOmega, dt);
+                    break;
+                default:
+                    f.TrackDampingRatio(to, halfLifeOrOmega, frequencyOrRatio, dt);
+                    v2.TrackDampingRatio(new Vector2(to, -to), halfLifeOrOmega, frequencyOrRatio, dt);
+                    v4.TrackDampingRatio(new Vector4(to), halfLifeOrOmega, frequencyOrRatio, dt);
+                    break;
+            }
+        }
+
+        Assert.True(f.Value == to && f.Velocity == 0f, $"{what}: float at {f.Value:R}, speed {f.Velocity:R}");
+
+        // It comes to rest only once it is as close as the value's precision lets it get, never from mid-flight.
+        Assert.True(lastGap <= 1e-4f * MathF.Max(1f, MathF.Abs(to)), $"{what}: snapped from {lastGap:R} away");
+        Assert.True(v2.Value == new Vector2(to, -to) && v2.Velocity == Vector2.Zero, $"{what}: 2-vector at {v2.Value}, speed {v2.Velocity}");
+        Assert.True(v4.Value == new Vector4(to) && v4.Velocity == Vector4.Zero, $"{what}: 4-vector at {v4.Value}, speed {v4.Velocity}");
+    }
+
     [Fact]
     public void Every_record_takes_the_same_step_on_each_lane()
     {

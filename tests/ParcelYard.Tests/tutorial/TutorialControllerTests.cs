@@ -164,34 +164,33 @@ public sealed class TutorialControllerTests
         Assert.Equal(step, world.Run(() => world.Controller.currentStep));
     }
 
-    [Fact]
-    public void A_button_target_that_replaces_next_passes_the_tap_on_and_moves_to_the_next_step()
+    /// <summary>
+    /// A step's flags on a target, what shows, and what a tap on the target button's place does: the target's own
+    /// click passes through the highlight only for a clickable step; replacing Next makes the tap move on.
+    /// </summary>
+    public static TheoryData<string, string, bool, bool, bool, bool, int, bool> PassThrough => new()
     {
-        using var world = World(new Step("TargetButton", "tap it", Clickable: true, Replacing: true), new Step(Text: "after"));
+        { "clickable: the tap presses the target and the page stays", "TargetButton", true, false, true, true, 1, false },
+        { "replacing Next alone: the tap moves on and presses nothing", "TargetButton", false, true, true, false, 0, true },
+        { "both: the tap presses the target and moves on", "TargetButton", true, true, true, false, 1, true },
+        { "a target with no button has nothing to pass on", "Crate", true, true, false, true, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassThrough))]
+    public void A_tap_on_the_highlight_presses_the_target_only_when_the_step_is_clickable(string what, string target, bool clickable, bool replacing, bool hiddenOn, bool nextShown, int clicks, bool movesOn)
+    {
+        using var world = World(new Step(target, "tap it", Clickable: clickable, Replacing: replacing), new Step(Text: "after"));
         world.Load(Page);
         world.Host.Step(60);
-        Assert.False(world.Run(() => world.Overlay.Popup.nextBtn!.GameObject.ActiveSelf));
-        Assert.True(world.Run(() => world.Controller.hiddenBtn!.GameObject.ActiveSelf));
+        Assert.True(hiddenOn == world.Run(() => world.Controller.hiddenBtn!.GameObject.ActiveSelf), what + ": the button over the highlight");
+        Assert.True(nextShown == world.Run(() => world.Overlay.Popup.nextBtn!.GameObject.ActiveSelf), what + ": the bubble's Next");
 
         world.Host.Tap(WindowPoint(world, new Vector2(500f, 300f)));
         world.Host.StepSeconds(0.2f);
 
-        Assert.Equal(1, world.TargetClicks);
-        Assert.Equal("after", world.BubbleText);
-    }
-
-    [Fact]
-    public void Replacing_next_without_clickable_still_leaves_a_way_on()
-    {
-        using var world = World(new Step("TargetButton", "tap it", Replacing: true), new Step(Text: "after"));
-        world.Load(Page);
-        world.Host.Step(60);
-        Assert.False(world.Run(() => world.Overlay.Popup.nextBtn!.GameObject.ActiveSelf));
-        Assert.True(world.Run(() => world.Controller.hiddenBtn!.GameObject.ActiveSelf));
-
-        world.Host.Tap(WindowPoint(world, new Vector2(500f, 300f)));
-        world.Host.StepSeconds(0.2f);
-        Assert.Equal("after", world.BubbleText);
+        Assert.True(clicks == world.TargetClicks, what + ": " + world.TargetClicks + " clicks on the target");
+        Assert.True(movesOn == (world.BubbleText == "after"), what + ": the bubble shows " + world.BubbleText);
     }
 
     [Fact]
@@ -235,6 +234,29 @@ public sealed class TutorialControllerTests
         world.Host.Tap(WindowPoint(world, at));
         world.Host.StepSeconds(0.2f);
         Assert.Equal("two", world.BubbleText);
+    }
+
+    [Fact]
+    public void A_double_tap_on_next_within_its_delay_moves_on_one_step()
+    {
+        using var world = World(new Step(Text: "one"), new Step(Text: "two"), new Step(Text: "three"));
+        world.Load(Page);
+        world.Host.Step(60);
+        var next = world.Overlay.Popup.nextBtn!;
+        var at = world.Run(() => next.GameObject.GetComponent<RectTransform>()!.CanvasRect.Center);
+
+        // Two frames each: the second press comes well inside the first one's tenth of a second.
+        world.Host.Tap(WindowPoint(world, at));
+        world.Host.Tap(WindowPoint(world, at));
+        world.Host.StepSeconds(0.3f);
+
+        Assert.Equal(2, world.Run(() => next.PressCount));
+        Assert.Equal("two", world.BubbleText);
+
+        // A press after the click came is a press of its own.
+        world.Host.Tap(WindowPoint(world, at));
+        world.Host.StepSeconds(0.2f);
+        Assert.Equal("three", world.BubbleText);
     }
 
     [Fact]
@@ -299,6 +321,26 @@ public sealed class TutorialControllerTests
         first.Run(() => new GameObject("Again").AddComponent<TutorialController>());
         Assert.Contains(first.Host.Log.Messages(LogLevel.Error), m => m.Contains(TutorialController.AlreadyCreatedMessage, StringComparison.Ordinal));
         Assert.Same(first.Controller, first.Run(() => TutorialController.instance));
+    }
+
+    [Fact]
+    public void A_refused_second_controller_takes_no_part_in_the_pages()
+    {
+        using var world = World(new Step("TargetButton", "one"), new Step(Text: "two"));
+        var progress = new List<(int, int)>();
+        world.Run(() => { TutorialEvents.OnTutorialProgress += (step, count) => progress.Add((step, count)); return 0; });
+        var again = world.Run(() => new GameObject("Again").AddComponent<TutorialController>());
+        world.Host.Step(2);
+
+        world.Load(Page);
+        world.Next();
+        world.Host.Step(30);
+
+        Assert.Equal(new[] { (0, 2), (1, 2) }, progress);
+        Assert.Equal(TutorialController.State.Inactive, world.Run(() => again.tutorialState));
+        Assert.Equal(-1, world.Run(() => again.currentStep));
+        Assert.Same(world.Controller, world.Run(() => TutorialController.instance));
+        Assert.Single(world.Host.Log.Messages(LogLevel.Error), m => m.Contains(TutorialController.AlreadyCreatedMessage, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -153,6 +153,42 @@ public sealed class TutorialServiceTests
         Assert.Equal(2, world.Host.Log.Messages(LogLevel.Error).Count(m => m.Contains("[TutorialLoader]", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [MemberData(nameof(BrokenPages))]
+    public void Stepping_on_to_a_page_that_cannot_be_read_keeps_the_step(string what, string? json)
+    {
+        var pages = TutorialWorld.TablePages(TutorialTexts.PACKING_FACTORY).ToList();
+        if (json is not null)
+        {
+            pages.Add((TutorialTexts.PACKING_FACTORY, json));
+        }
+
+        using var world = new TutorialWorld([.. pages]);
+        world.Save.Save(StepKey, 2);
+        world.Relaunch();
+        world.Load(TutorialTexts.INTRO);
+
+        world.Run(() => { world.Service.Next(); return 0; });
+
+        Assert.Equal(TutorialTexts.INTRO, world.Showing);
+        Assert.True(world.Service.CurrentTutorialStep == 2, what);
+        Assert.Equal(2, world.Save.Load(StepKey, 0));
+    }
+
+    [Fact]
+    public void Stepping_on_shows_the_next_steps_page_and_saves_the_step()
+    {
+        using var world = new TutorialWorld(TutorialWorld.TablePages());
+        world.Save.Save(StepKey, 2);
+        world.Relaunch();
+
+        world.Run(() => { world.Service.Next(); return 0; });
+
+        Assert.Equal(TutorialTexts.PACKING_FACTORY, world.Showing);
+        Assert.Equal(3, world.Service.CurrentTutorialStep);
+        Assert.Equal(3, world.Save.Load(StepKey, 0));
+    }
+
     [Fact]
     public void A_failed_intro_keeps_step_1_so_the_next_launch_tries_again()
     {

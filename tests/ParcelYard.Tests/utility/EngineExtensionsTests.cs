@@ -105,8 +105,6 @@ public sealed class EngineExtensionsTests
         { "Slice start past the end", () => "abc".Slice(3, 3), typeof(ArgumentOutOfRangeException) },
         { "Slice end before start", () => "abcdef".Slice(3, 2), typeof(ArgumentOutOfRangeException) },
         { "Slice end past the length", () => "abc".Slice(0, 4), typeof(ArgumentOutOfRangeException) },
-        { "Path skips inactive ancestors", () => Chain("root/off/leaf", true, false).Path(), "/root/leaf" },
-        { "PathFull names each object once", () => Chain("root/off/leaf", true, false).PathFull(), "/root/off/leaf" },
         { "GetOrAdd adds once", () => { var go = new GameObject("g"); return ReferenceEquals(go.GetOrAdd<Camera>(), go.GetOrAdd<Camera>()); }, true },
         { "OrNull of a destroyed object", () => { var go = new GameObject("g"); GameObject.DestroyImmediate(go); return go.OrNull(); }, null },
         { "OrNull of a live object", () => new GameObject("live").OrNull()?.Name, "live" },
@@ -158,6 +156,31 @@ public sealed class EngineExtensionsTests
         camera.NearClipPlane = 0.5f;
         var e = camera.GetViewportExtentsWithMargin();
         return new Vector2(MathF.Round(e.X, 4), MathF.Round(e.Y, 4));
+    }
+
+    /// <summary>A chain of objects from the root down (each active unless listed false), and the paths of its last one.</summary>
+    public static TheoryData<string, string, bool[], string, string> Paths => new()
+    {
+        { "every object active", "root/mid/leaf", [], "/root/mid/leaf", "/root/mid/leaf" },
+        { "an inactive ancestor is skipped", "root/off/leaf", [true, false], "/root/leaf", "/root/leaf" },
+        { "an inactive root is skipped", "off/mid/leaf", [false], "/leaf", "/leaf" },
+        { "the object itself is named though inactive", "root/leaf", [true, false], "/root/leaf", "/root/leaf" },
+        { "a lone object", "solo", [], "/solo", "/solo" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Both_paths_skip_inactive_ancestors_and_name_the_object_once(string what, string chain, bool[] active, string path, string pathFull)
+    {
+        using var host = new HeadlessHost();
+        var (p, full) = host.Run(() =>
+        {
+            var leaf = Chain(chain, active);
+            return (leaf.Path(), leaf.PathFull());
+        });
+
+        Assert.True(path == p, what + ": Path gave " + p);
+        Assert.True(pathFull == full, what + ": PathFull gave " + full);
     }
 
     [Theory]

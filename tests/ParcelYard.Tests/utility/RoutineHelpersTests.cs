@@ -64,17 +64,43 @@ public sealed class RoutineHelpersTests : IDisposable
         Assert.All(seen, v => Assert.Equal(0.25f, v));
     }
 
-    [Fact]
-    public void A_looping_transition_starts_over_after_each_pass()
+    /// <summary>A looping transition's cycle, the frame times (the first is the frame it starts in) and what it reports.</summary>
+    public static TheoryData<string, float, float[], string[]> Loops => new()
+    {
+        { "a pass that ends at 1 starts over on the next frame", 0.5f, [0.25f, 0.25f, 0.25f, 0.25f], ["0.50", "1.00", "0.50", "1.00"] },
+        { "a second at quarter frames", 1f, [0.25f, 0.25f, 0.25f, 0.25f, 0.25f, 0.25f, 0.25f, 0.25f], ["0.25", "0.50", "0.75", "1.00", "0.25", "0.50", "0.75", "1.00"] },
+        { "time past a cycle's end goes into the next", 0.375f, [0.25f, 0.25f, 0.25f, 0.25f, 0.25f, 0.25f], ["0.67", "1.00", "1.00", "0.67", "1.00", "1.00"] },
+        { "a cycle of no time reports 1 once a frame", 0f, [0.25f, 0.25f, 0.25f], ["1.00", "1.00", "1.00"] },
+        { "a cycle shorter than a slow frame reports 1 once that frame", 0.25f, [0.3f, 0.3f, 0.3f], ["1.00", "1.00", "1.00"] },
+        { "a slow frame's whole cycles are dropped, its part kept", 0.125f, [0.0625f, 0.296875f, 0.03125f, 0.046875f], ["0.50", "1.00", "1.00", "0.50"] },
+        { "a paused loop of no time still waits for each frame", 0f, [0f, 0f, 0f], ["1.00", "1.00", "1.00"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void A_looping_transition_takes_at_least_a_frame_a_cycle_and_carries_the_time_past_its_end(string what, float cycle, float[] frames, string[] expected)
     {
         var seen = new List<string>();
-        Tick(0.25f);
-        host.Run(() => owner.TransitionLoopCallback(0.5f, p => seen.Add(p.ToString("0.00"))));
+        var calls = 0;
+        Tick(frames[0]);
+        void Report(float p)
+        {
+            // A loop that never yields would spin here for ever; stop it with a clear failure.
+            if (++calls > 100)
+            {
+                throw new InvalidOperationException("the loop spun within a frame");
+            }
 
-        Tick(0.25f, 3);
+            seen.Add(p.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        }
 
-        // A pass that ends at 1 starts the next one in the same frame, whose first step is one frame's share.
-        Assert.Equal(new[] { "0.50", "1.00", "0.50", "1.00", "0.50", "1.00", "0.50" }, seen);
+        host.Run(() => owner.TransitionLoopCallback(cycle, Report));
+        for (var i = 1; i < frames.Length; i++)
+        {
+            Tick(frames[i]);
+        }
+
+        Assert.True(expected.SequenceEqual(seen), what + ": " + string.Join(" ", seen));
     }
 
     [Fact]
