@@ -25,10 +25,12 @@ public static class YardBoxes
     public static readonly Prefab<Order> Order = new("Order", Build);
 
     /// <summary>
-    /// Boxes the pool makes when the yard starts: the most the yard holds at once, every factory full (four on each
-    /// table, a creation factory's box in the making besides) and the player carrying a boosted stack.
+    /// Boxes the pool makes when the yard starts: the most the yard holds at once, from the stations' capacities:
+    /// every factory full (a creation factory's box in the making besides) and the player carrying a boosted stack.
     /// </summary>
-    public const int PoolSize = (YardLayout.FactoriesPerKind * ((4 + 1) + 4 + 4)) + YardSettings.CarryCapacity + 1;
+    public const int PoolSize =
+        (YardLayout.FactoriesPerKind * ((YardSettings.CreationCapacity + 1) + YardSettings.PackingCapacity + YardSettings.DeliveringCapacity))
+        + YardSettings.BoostedCarryCapacity;
 
     private static GameObject Build()
     {

@@ -68,7 +68,7 @@ public static partial class YardRoad
     });
 
     /// <summary>Adds the road's settings providers to the settings hub's object.</summary>
-    public static void AddSettingsProviders(GameObject settings) => settings.AddComponent<PowerUpSettingsProvider>();
+    public static void AddSettingsProviders(GameObject settings) => YardSettings.AuthorPowerUps(settings.AddComponent<PowerUpSettingsProvider>());
 
     /// <summary>A pad with its trigger zone (<see cref="YardShapes.Zone"/>) carrying <typeparamref name="T"/> beside the relay.</summary>
     private static T Zone<T>(string name, Transform parent, Vector3 localPosition, Vector2 size, Color pad, Color rim)

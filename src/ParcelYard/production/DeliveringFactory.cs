@@ -67,8 +67,8 @@ public sealed class OrderDeliveringFactory : AOrderFactory
     private static readonly OrderMovementConfig DefaultMovement = new();
 
     // A list used as a stack (top last).
-    private readonly List<Order> _orderStack = new();
-    private readonly List<Order> _ordersInDelivering = new();
+    private readonly OrderList _orderStack = new();
+    private readonly OrderList _ordersInDelivering = new();
     private OrderDeliveringSettings _orderDeliveringSettings = new();
     private ObjectPools? _pool;
     private bool _isInDeliver;
@@ -106,18 +106,18 @@ public sealed class OrderDeliveringFactory : AOrderFactory
             return false;
         }
 
-        var life = order.Life;
+        bool kept;
         _ordersInFlight++;
         try
         {
-            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false);
+            kept = await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false);
         }
         finally
         {
             _ordersInFlight--;
         }
 
-        if (!order.IsLife(life) || !IsAlive)
+        if (!kept || !IsAlive)
         {
             return false;
         }
@@ -158,9 +158,8 @@ public sealed class OrderDeliveringFactory : AOrderFactory
 
             while (_orderStack.Count > 0 && IsAlive)
             {
-                var order = _orderStack[^1];
-                _orderStack.RemoveAt(_orderStack.Count - 1);
-                if (order is null || !order.IsInPlay)
+                _orderStack.TryPop(out var top);
+                if (!top.TryGet(out var order))
                 {
                     continue;
                 }
@@ -184,19 +183,19 @@ public sealed class OrderDeliveringFactory : AOrderFactory
     }
 
     [AsyncMethodBuilder(typeof(RoutineBuilder))]
-    private async ValueTask DeliverOrder(List<Order> orders)
+    private async ValueTask DeliverOrder(OrderList orders)
     {
         while (orders.Count > 0)
         {
-            var order = orders[0];
-            if (order is not null && order.IsInPlay)
+            var handle = orders.HandleAt(0);
+            if (handle.TryGet(out var order))
             {
                 await MoveOrderToVehicle(order).ConfigureAwait(false);
                 SoundService.PlaySound(SoundType.BoxLandSound);
             }
 
-            _ordersInDelivering.Add(order!);
-            orders.Remove(order!);
+            _ordersInDelivering.Add(handle);
+            orders.Remove(handle);
             await Frame.Delay(Movement.moveDuration);
         }
 
@@ -226,22 +225,20 @@ public sealed class OrderDeliveringFactory : AOrderFactory
             return;
         }
 
-        var life = order.Life;
-        await order.MoveTo(vehicle.VehicleTarget, ActiveOrders.Count, 0f, true).ConfigureAwait(false);
-        if (order.IsLife(life) && vehicle.Parent is not null)
+        if (await order.MoveTo(vehicle.VehicleTarget, ActiveOrders.Count, 0f, true).ConfigureAwait(false) && vehicle.Parent is not null)
         {
             order.Transform.SetParent(vehicle.Parent);
         }
     }
 
     [AsyncMethodBuilder(typeof(RoutineBuilder))]
-    private async ValueTask FinishDelivering(List<Order> orders)
+    private async ValueTask FinishDelivering(OrderList orders)
     {
         while (orders.Count > 0)
         {
-            var order = orders[0];
+            var handle = orders.HandleAt(0);
             orders.RemoveAt(0);
-            if (order is not null && order.IsInPlay)
+            if (handle.TryGet(out var order))
             {
                 order.SetState(OrderState.Delivered);
                 await order.Demolish().ConfigureAwait(false);
@@ -278,8 +275,8 @@ public sealed class OrderDeliveringFactory : AOrderFactory
 
     private void ForgetLostOrders()
     {
-        _orderStack.RemoveAll(static o => o is null || !o.IsInPlay);
-        ActiveOrders.RemoveAll(static o => o is null || !o.IsInPlay);
-        _ordersInDelivering.RemoveAll(static o => o is null || !o.IsInPlay);
+        _orderStack.RemoveEnded();
+        ActiveOrders.RemoveEnded();
+        _ordersInDelivering.RemoveEnded();
     }
 }

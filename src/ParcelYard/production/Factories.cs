@@ -81,7 +81,8 @@ public abstract class AOrderFactory : Component
 
     protected CompositeDisposable Disposables { get; } = new();
 
-    public List<Order> ActiveOrders { get; } = new();
+    /// <summary>The waiting boxes, held by handle: a box whose life ended while it waited is never handed out.</summary>
+    public OrderList ActiveOrders { get; } = new();
 
     public bool IsActive { get; private set; }
 
@@ -99,16 +100,34 @@ public abstract class AOrderFactory : Component
 
     public bool IsOrderAvailable() => ActiveOrders.Count > 0;
 
-    public virtual Order? TakeFirstAvailableOrder()
+    /// <summary>The top box, without taking it; boxes whose life ended while they waited are dropped from the top first.</summary>
+    public Order? PeekAvailableOrder()
     {
-        if (ActiveOrders.Count == 0)
+        while (ActiveOrders.Count > 0)
         {
-            return null;
+            if (ActiveOrders.TryGet(ActiveOrders.Count - 1, out var top))
+            {
+                return top;
+            }
+
+            ActiveOrders.RemoveAt(ActiveOrders.Count - 1);
         }
 
-        var top = ActiveOrders[^1];
-        ActiveOrders.RemoveAt(ActiveOrders.Count - 1);
-        return top;
+        return null;
+    }
+
+    /// <summary>Takes the top box off the stack; a box whose life ended while it waited is dropped and the next one taken.</summary>
+    public virtual Order? TakeFirstAvailableOrder()
+    {
+        while (ActiveOrders.TryPop(out var top))
+        {
+            if (top.TryGet(out var order))
+            {
+                return order;
+            }
+        }
+
+        return null;
     }
 
     public virtual bool CanReceiveOrder() => true;
@@ -138,9 +157,7 @@ public abstract class AOrderFactory : Component
         OrdersReturning++;
         try
         {
-            var life = order.Life;
-            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false);
-            if (order.IsLife(life))
+            if (await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false))
             {
                 ActiveOrders.Add(order);
             }
@@ -152,7 +169,7 @@ public abstract class AOrderFactory : Component
     }
 
     /// <summary>Lays the boxes out above the target, <see cref="creationOffset"/> apart along world up; not awaited.</summary>
-    protected ValueTask RepositionOrders(Transform? target = null, IReadOnlyList<Order>? orders = null)
+    protected ValueTask RepositionOrders(Transform? target = null, OrderList? orders = null)
     {
         target ??= orderPickupTarget;
         orders ??= ActiveOrders;
@@ -165,8 +182,7 @@ public abstract class AOrderFactory : Component
         var r = target.Rotation;
         for (var i = 0; i < orders.Count; i++)
         {
-            var box = orders[i];
-            if (box is null || !box.IsInPlay)
+            if (!orders.TryGet(i, out var box))
             {
                 continue;
             }
@@ -263,21 +279,18 @@ public sealed class OrderFactory : AOrderFactory
         try
         {
             var order = MakeOrder();
-            var life = order.Life;
             if (orderCreationTarget is not null)
             {
                 order.Transform.SetParent(orderCreationTarget);
                 order.Transform.Position = orderCreationTarget.Position + (MathUtil.Up * creationOffset);
             }
 
-            await order.CreateAnimation().ConfigureAwait(false);
-            if (!order.IsLife(life))
+            if (!await order.CreateAnimation().ConfigureAwait(false))
             {
                 return;
             }
 
-            await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false);
-            if (!order.IsLife(life))
+            if (!await order.MoveTo(orderPickupTarget, ActiveOrders.Count, creationOffset, true).ConfigureAwait(false))
             {
                 return;
             }

@@ -31,9 +31,11 @@ public sealed class OrderMovementConfig
 /// it owns its movement tweens, and every new movement (a flight or a holder's layout tween) stops the one before,
 /// whose routine then ends where the box stands, so two movers never fight over it.
 /// <para>
-/// A box made by a pool goes back to it at its end instead of being destroyed, and comes out again as new. Its
-/// <see cref="Life"/> moves on at both, so a routine that held the box across a wait tells its next life from the
-/// one it knew (<see cref="IsLife"/>) and leaves it alone.
+/// A box made by a pool goes back to it at its end instead of being destroyed, and comes out again as new: a new
+/// life. Every movement, feedback and <see cref="Wait"/> of the box answers whether the box is still the caller's
+/// when it ends: in the life it had when the call began, in play, and not taken over by another movement. A holder
+/// goes on only on true (<c>if (!await order.MoveTo(...)) return;</c>) and keeps the boxes it holds as
+/// <see cref="OrderHandle"/>s, so a routine that held the box across a wait never touches its next life.
 /// </para>
 /// </summary>
 public sealed class Order : Component, IPooledObject
@@ -65,13 +67,15 @@ public sealed class Order : Component, IPooledObject
     public OrderState OrderState { get; internal set; } = OrderState.Created;
 
     /// <summary>The box's life: moves on each time a pool hands it out or takes it back.</summary>
-    public int Life => _life;
+    internal int Life => _life;
+
+    /// <summary>A holder's reference to the box in the life it is in now.</summary>
+    public OrderHandle Handle => new(this, _life);
 
     /// <summary>Alive and out in the yard: not destroyed, not waiting in its pool.</summary>
     public bool IsInPlay => IsAlive && !_pooled;
 
-    /// <summary>Whether the box is still in the life a routine saw (<see cref="Life"/>) and in play.</summary>
-    public bool IsLife(int life) => life == _life && IsInPlay;
+    internal bool InLife(int life) => life == _life && IsInPlay;
 
     /// <summary>Whether a movement of the box (a flight or a layout tween) is under way.</summary>
     public bool IsMoving => _flying || _moveTween is { IsPlaying: true } || _turnTween is { IsPlaying: true };
@@ -103,18 +107,37 @@ public sealed class Order : Component, IPooledObject
 
     // The box's routines are pooled value tasks (RoutineBuilder). Awaited with ConfigureAwait(false), one resumes its caller inline where
     // it ends on the main thread, as an awaited task did, instead of a post to the frame scheduler a pump later.
-    [AsyncMethodBuilder(typeof(RoutineBuilder))]
-    public async ValueTask CreateAnimation()
+    /// <summary>The creation feedback, then the box is <see cref="OrderState.Created"/>; answers whether it is still the caller's.</summary>
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public async ValueTask<bool> CreateAnimation()
     {
-        var life = _life;
+        var (life, movement) = (_life, _movement);
         await Play(orderCreationFeedback).ConfigureAwait(false);
         if (life == _life)
         {
             OrderState = OrderState.Created;
         }
+
+        return Kept(life, movement);
     }
 
-    public ValueTask ShowPackedOrder() => Play(orderPackFeedback);
+    /// <summary>The pack feedback; answers whether the box is still the caller's.</summary>
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public async ValueTask<bool> ShowPackedOrder()
+    {
+        var (life, movement) = (_life, _movement);
+        await Play(orderPackFeedback).ConfigureAwait(false);
+        return Kept(life, movement);
+    }
+
+    /// <summary>Waits <paramref name="seconds"/> of scaled time; answers whether the box is still the caller's.</summary>
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public async ValueTask<bool> Wait(float seconds)
+    {
+        var (life, movement) = (_life, _movement);
+        await Frame.Delay(seconds);
+        return Kept(life, movement);
+    }
 
     /// <summary>Destruction feedback, a delay, then the end of the box: back to its pool, or destroyed.</summary>
     [AsyncMethodBuilder(typeof(RoutineBuilder))]
@@ -123,7 +146,7 @@ public sealed class Order : Component, IPooledObject
         var life = _life;
         await Play(destroyFeedback).ConfigureAwait(false);
         await Frame.Delay(destroyDelay);
-        if (IsLife(life))
+        if (InLife(life))
         {
             StopMoving();
             if (_pool is { } pool)
@@ -141,6 +164,7 @@ public sealed class Order : Component, IPooledObject
     public void OnObjectSpawn()
     {
         _life++;
+        _movement++;
         _pooled = false;
 
         // Set again here too: a holder that kept the box past its end may have written to it while it waited.
@@ -188,21 +212,26 @@ public sealed class Order : Component, IPooledObject
     /// <summary>Made by <paramref name="pool"/>: its end gives it back there instead of destroying it.</summary>
     internal void BelongTo(OrderPool pool) => _pool = pool;
 
-    /// <summary>Arcs (or slides) into the target's stack slot, following the target, then becomes its child.</summary>
-    [AsyncMethodBuilder(typeof(RoutineBuilder))]
-    public async ValueTask MoveTo(Transform? target, int stackIndex, float packOffset, bool canJump)
+    /// <summary>
+    /// Arcs (or slides) into the target's stack slot, following the target, then becomes its child. Answers whether
+    /// the box is still the caller's; a refused or cut-short move (no target, a delivered box, the target gone on the
+    /// way) leaves the box where it is, still the caller's.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public async ValueTask<bool> MoveTo(Transform? target, int stackIndex, float packOffset, bool canJump)
     {
         if (target is null || !target.IsAlive)
         {
             GameObject.Engine.Log.Warning("[Order] Target is null. MoveTo aborted.");
-            return;
+            return IsInPlay;
         }
 
         if (RefuseDelivered())
         {
-            return;
+            return IsInPlay;
         }
 
+        var life = _life;
         var movement = BeginMovement();
         try
         {
@@ -214,7 +243,7 @@ public sealed class Order : Component, IPooledObject
             {
                 if (Superseded(movement) || !target.IsAlive)
                 {
-                    return;
+                    return Kept(life, movement);
                 }
 
                 elapsed += Time.DeltaTime;
@@ -224,11 +253,12 @@ public sealed class Order : Component, IPooledObject
 
             if (Superseded(movement) || !target.IsAlive)
             {
-                return;
+                return Kept(life, movement);
             }
 
             Transform.Position = Slot(target, stackIndex, packOffset);
             Transform.SetParent(target);
+            return true;
         }
         finally
         {
@@ -236,14 +266,16 @@ public sealed class Order : Component, IPooledObject
         }
     }
 
-    /// <summary>Arcs to a fixed world point; no checks, no change of parent.</summary>
-    [AsyncMethodBuilder(typeof(RoutineBuilder))]
-    public async ValueTask MoveTo(Vector3 targetPosition, float moveDuration, float jumpHeight)
+    /// <summary>Arcs to a fixed world point; no checks, no change of parent. Answers whether the box is still the caller's.</summary>
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public async ValueTask<bool> MoveTo(Vector3 targetPosition, float moveDuration, float jumpHeight)
     {
+        var life = _life;
         var movement = BeginMovement();
         try
         {
             await ArcTo(movement, targetPosition, moveDuration, jumpHeight).ConfigureAwait(false);
+            return Kept(life, movement);
         }
         finally
         {
@@ -251,25 +283,27 @@ public sealed class Order : Component, IPooledObject
         }
     }
 
-    /// <summary>Glides in front of the target, then arcs into its stack slot; ends without a parent.</summary>
-    [AsyncMethodBuilder(typeof(RoutineBuilder))]
-    public async ValueTask MoveSmoothThenJump(Transform? target, int stackIndex, float packOffset)
+    /// <summary>Glides in front of the target, then arcs into its stack slot; ends without a parent. Answers as <see cref="MoveTo(Transform?, int, float, bool)"/>.</summary>
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public async ValueTask<bool> MoveSmoothThenJump(Transform? target, int stackIndex, float packOffset)
     {
         if (target is null || !target.IsAlive)
         {
             GameObject.Engine.Log.Warning("[Order] Target is null. MoveSmoothThenJump aborted.");
-            return;
+            return IsInPlay;
         }
 
         if (RefuseDelivered())
         {
-            return;
+            return IsInPlay;
         }
 
+        var life = _life;
         var movement = BeginMovement();
         try
         {
             await SmoothThenJump(movement, target, stackIndex, packOffset).ConfigureAwait(false);
+            return Kept(life, movement);
         }
         finally
         {
@@ -277,21 +311,25 @@ public sealed class Order : Component, IPooledObject
         }
     }
 
-    /// <summary>Hops to a drop point, then glides to where the target stood at the start; ends without a parent.</summary>
-    [AsyncMethodBuilder(typeof(RoutineBuilder))]
-    public async ValueTask MoveToWithDrop(Transform? target, int stackIndex, float packOffset, bool jumpX)
+    /// <summary>
+    /// Hops to a drop point, then glides to where the target stood at the start; ends without a parent. Answers as
+    /// <see cref="MoveTo(Transform?, int, float, bool)"/>.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(RoutineBuilder<>))]
+    public async ValueTask<bool> MoveToWithDrop(Transform? target, int stackIndex, float packOffset, bool jumpX)
     {
         if (target is null || !target.IsAlive)
         {
             GameObject.Engine.Log.Warning("[Order] Target is null. MoveToWithDrop aborted.");
-            return;
+            return IsInPlay;
         }
 
         if (RefuseDelivered())
         {
-            return;
+            return IsInPlay;
         }
 
+        var life = _life;
         var movement = BeginMovement();
         try
         {
@@ -303,22 +341,23 @@ public sealed class Order : Component, IPooledObject
                 : new Vector3(position.X, packOffset + (_stackOffset * stackIndex), position.Z - 1f);
             if (!await ArcTo(movement, drop, _moveDuration, _jumpHeight).ConfigureAwait(false))
             {
-                return;
+                return Kept(life, movement);
             }
 
             if (jumpX)
             {
                 if (!target.IsAlive || !await SmoothThenJump(movement, target, stackIndex, _moveInFactoryDuration).ConfigureAwait(false))
                 {
-                    return;
+                    return Kept(life, movement);
                 }
             }
             else if (!await Glide(movement, targetPosition).ConfigureAwait(false))
             {
-                return;
+                return Kept(life, movement);
             }
 
             Transform.Position = targetPosition;
+            return true;
         }
         finally
         {
@@ -422,6 +461,9 @@ public sealed class Order : Component, IPooledObject
     }
 
     private bool Superseded(int movement) => movement != _movement || !IsInPlay;
+
+    // Still the caller's: the life the call began in, in play, and no newer movement (a new life starts one too).
+    private bool Kept(int life, int movement) => life == _life && !Superseded(movement);
 
     private void KillTweens()
     {

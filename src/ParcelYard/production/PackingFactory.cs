@@ -27,8 +27,8 @@ public sealed class OrderPackingFactory : AOrderFactory
     public float packAnimOpenTime = 1.2f;
 
     // A list used as a stack (top last), so the waiting boxes can be laid out in the order they came.
-    private readonly List<Order> _orderStack = new();
-    private readonly List<Order> _ordersInPacking = new();
+    private readonly OrderList _orderStack = new();
+    private readonly OrderList _ordersInPacking = new();
     private OrderPackingSettings _orderPackingSettings = new();
     private bool _isPacking;
     private int _ordersInFlight;
@@ -76,19 +76,19 @@ public sealed class OrderPackingFactory : AOrderFactory
             return false;
         }
 
-        var life = order.Life;
         SoundService.PlaySound(SoundType.BoxTakeSound);
+        bool kept;
         _ordersInFlight++;
         try
         {
-            await order.MoveTo(orderPackingTarget, _orderStack.Count, creationOffset, true).ConfigureAwait(false);
+            kept = await order.MoveTo(orderPackingTarget, _orderStack.Count, creationOffset, true).ConfigureAwait(false);
         }
         finally
         {
             _ordersInFlight--;
         }
 
-        if (!order.IsLife(life) || !IsAlive)
+        if (!kept || !IsAlive)
         {
             return false;
         }
@@ -131,16 +131,13 @@ public sealed class OrderPackingFactory : AOrderFactory
     [AsyncMethodBuilder(typeof(RoutineBuilder))]
     public async ValueTask PackAsync(Order order)
     {
-        var life = order.Life;
         packAnimator?.SetTrigger(StartPackId);
-        await Frame.Delay(packAnimOpenTime);
-        if (!order.IsLife(life))
+        if (!await order.Wait(packAnimOpenTime).ConfigureAwait(false))
         {
             return;
         }
 
-        await order.MoveToWithDrop(packingMachine, 0, creationOffset, false).ConfigureAwait(false);
-        if (!order.IsLife(life))
+        if (!await order.MoveToWithDrop(packingMachine, 0, creationOffset, false).ConfigureAwait(false))
         {
             return;
         }
@@ -148,22 +145,20 @@ public sealed class OrderPackingFactory : AOrderFactory
         SoundService.PlaySound(SoundType.BoxLandSound);
         packAnimator?.SetTrigger(PackId);
         SoundService.PlaySound(SoundType.PackSound);
-        await Frame.Delay(_orderPackingSettings.PackTime);
-        if (!order.IsLife(life))
+        if (!await order.Wait(_orderPackingSettings.PackTime).ConfigureAwait(false))
         {
             return;
         }
 
-        await order.ShowPackedOrder().ConfigureAwait(false);
+        // The lid opens whether or not the box is still there.
+        var packed = await order.ShowPackedOrder().ConfigureAwait(false);
         packAnimator?.SetTrigger(FinishPack);
-        await Frame.Delay(packAnimOpenTime);
-        if (!order.IsLife(life))
+        if (!packed || !await order.Wait(packAnimOpenTime).ConfigureAwait(false))
         {
             return;
         }
 
-        await order.MoveSmoothThenJump(orderPickupTarget, ActiveOrders.Count, creationOffset).ConfigureAwait(false);
-        if (!order.IsLife(life))
+        if (!await order.MoveSmoothThenJump(orderPickupTarget, ActiveOrders.Count, creationOffset).ConfigureAwait(false))
         {
             return;
         }
@@ -191,11 +186,10 @@ public sealed class OrderPackingFactory : AOrderFactory
                     return;
                 }
 
-                var order = _orderStack[^1];
-                _orderStack.RemoveAt(_orderStack.Count - 1);
-                if (order is null || !order.IsInPlay)
+                _orderStack.TryPop(out var top);
+                if (!top.TryGet(out var order))
                 {
-                    Drop(order);
+                    _ordersInPacking.Remove(top);
                     continue;
                 }
 
@@ -216,10 +210,11 @@ public sealed class OrderPackingFactory : AOrderFactory
                     _orderInMachine = null;
                 }
 
-                if (_ordersInPacking.Contains(order))
+                if (_ordersInPacking.Remove(top))
                 {
-                    // It never reached the pickup stack (destroyed or failed on the way): forget it.
-                    Drop(order);
+                    // It never reached the pickup stack (its life ended or it failed on the way): forget it.
+                    _orderStack.Remove(top);
+                    ActiveOrders.Remove(top);
                 }
             }
         }
@@ -228,18 +223,5 @@ public sealed class OrderPackingFactory : AOrderFactory
             _isPacking = false;
             _orderInMachine = null;
         }
-    }
-
-    private void Drop(Order? order)
-    {
-        if (order is null)
-        {
-            _ordersInPacking.RemoveAll(static o => o is null || !o.IsInPlay);
-            return;
-        }
-
-        _ordersInPacking.Remove(order);
-        _orderStack.Remove(order);
-        ActiveOrders.Remove(order);
     }
 }

@@ -63,7 +63,8 @@ public sealed class PlayerInventory : Component
     public float stackOffset = 0.2f;
     public float moveDuration = 0.5f;
 
-    private readonly List<Order> _orders = new();
+    // Held by handle: a carried box whose life ended (sent back to its pool by anything) no longer counts as carried.
+    private readonly OrderList _orders = new();
     private PlayerInventorySettings _playerInventorySettings = new();
     private IDebugLogger _logger = new ReleaseLogger();
     private ITutorialService? _tutorialService;
@@ -88,13 +89,13 @@ public sealed class PlayerInventory : Component
 
     public bool IsCarryingOrder() => _orders.Count > 0;
 
-    public OrderState GetFirstOrderType() => _orders.Count == 0 ? OrderState.Created : _orders[0].OrderState;
+    public OrderState GetFirstOrderType() => _orders.Count > 0 && _orders.TryGet(0, out var first) ? first.OrderState : OrderState.Created;
 
     public bool HasOtherType(OrderState state)
     {
-        foreach (var order in _orders)
+        for (var i = 0; i < _orders.Count; i++)
         {
-            if (order.OrderState != state)
+            if (_orders.TryGet(i, out var order) && order.OrderState != state)
             {
                 return true;
             }
@@ -106,9 +107,9 @@ public sealed class PlayerInventory : Component
     /// <summary>True when any carried box is in <paramref name="state"/> (a presence test, despite the name).</summary>
     public bool HasOtherOrderType(OrderState state)
     {
-        foreach (var order in _orders)
+        for (var i = 0; i < _orders.Count; i++)
         {
-            if (order.OrderState == state)
+            if (_orders.TryGet(i, out var order) && order.OrderState == state)
             {
                 return true;
             }
@@ -162,6 +163,7 @@ public sealed class PlayerInventory : Component
         return true;
     }
 
+    /// <summary>Takes the top box off; a box whose life ended while carried is dropped and the next one taken.</summary>
     public Order? TakeOrder()
     {
         if (_orders.Count == 0)
@@ -169,10 +171,14 @@ public sealed class PlayerInventory : Component
             return null;
         }
 
-        var top = _orders[^1];
-        _orders.RemoveAt(_orders.Count - 1);
+        Order? taken = null;
+        while (taken is null && _orders.TryPop(out var top))
+        {
+            top.TryGet(out taken);
+        }
+
         RepositionOrders();
-        return top;
+        return taken;
     }
 
     public void RepositionOrders()
@@ -181,8 +187,7 @@ public sealed class PlayerInventory : Component
         var anchor = orderTarget ?? Transform;
         for (var i = 0; i < _orders.Count; i++)
         {
-            var order = _orders[i];
-            if (order is null || !order.IsInPlay)
+            if (!_orders.TryGet(i, out var order))
             {
                 _logger.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[PlayerInventory] Order at index {0} is null. Skipping reposition.", i), caller);
                 continue;

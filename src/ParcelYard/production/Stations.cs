@@ -125,7 +125,12 @@ public sealed class OrderGiver : Component
                     return;
                 }
 
-                var top = orderFactory.ActiveOrders[^1];
+                var top = orderFactory.PeekAvailableOrder();
+                if (top is null)
+                {
+                    return;
+                }
+
                 if (stack.HasOtherType(top.OrderState))
                 {
                     // Boxes of another kind on the player's back: hold the flag until the player leaves (a frame
@@ -144,9 +149,7 @@ public sealed class OrderGiver : Component
                     return;
                 }
 
-                var life = order.Life;
-                await order.MoveTo(stack.Transform, stack.OrderCount, 0f, true).ConfigureAwait(false);
-                if (!order.IsLife(life))
+                if (!await order.MoveTo(stack.Transform, stack.OrderCount, 0f, true).ConfigureAwait(false))
                 {
                     continue;
                 }
@@ -214,10 +217,16 @@ public sealed class OrderTaker : Component
                     return;
                 }
 
+                var taken = order.Handle;
                 if (!await orderFactory.ReceiveOrder(order).ConfigureAwait(false))
                 {
-                    // Refused: hand it back once and stop, instead of offering it again every frame.
-                    stack.PassOrderBack(order);
+                    // Refused: hand it back once and stop, instead of offering it again every frame; a box whose
+                    // life ended on the way is no longer the player's.
+                    if (taken.TryGet(out var refused))
+                    {
+                        stack.PassOrderBack(refused);
+                    }
+
                     return;
                 }
 
@@ -285,10 +294,9 @@ public sealed class TrashBin : Component
                 return;
             }
 
-            var life = order.Life;
-            await order.MoveTo(trashTarget, 0, 0f, true).ConfigureAwait(false);
+            var kept = await order.MoveTo(trashTarget, 0, 0f, true).ConfigureAwait(false);
             _soundService?.PlaySound(SoundType.TrashBinSound);
-            if (order.IsLife(life))
+            if (kept)
             {
                 await order.Demolish().ConfigureAwait(false);
             }

@@ -85,9 +85,11 @@ internal sealed class YardRun : IDisposable
 /// Boxes of the real yard come from a pool and go back to it: a box seen once is gone when it has left the life it
 /// had then, whether it waits in the pool or already plays a new life.
 /// </summary>
-internal readonly record struct SeenBox(Order Box, int Life)
+internal readonly record struct SeenBox(OrderHandle Handle)
 {
-    public bool Gone => !Box.IsLife(Life);
+    public Order Box => Handle.Box!;
 
-    public static SeenBox[] Of(IEnumerable<Order> boxes) => boxes.Select(box => new SeenBox(box, box.Life)).ToArray();
+    public bool Gone => !Handle.TryGet(out _);
+
+    public static SeenBox[] Of(IEnumerable<Order> boxes) => boxes.Select(box => new SeenBox(box.Handle)).ToArray();
 }

@@ -178,6 +178,34 @@ public sealed class OrderPoolTests
         Assert.Equal(YardBoxes.PoolSize, pool.CountAll);
     }
 
+    /// <summary>
+    /// The pool is as big as the yard's fullest moment, read from what the running yard really has: its factories of
+    /// each kind, their capacities (a creation factory's box in the making besides), and the player's stack under a
+    /// capacity boost. A capacity changed in one place changes the pool with it.
+    /// </summary>
+    [Fact]
+    public void The_box_pool_holds_the_most_the_running_yard_can_hold_at_once()
+    {
+        using var run = new EndToEnd.YardRun();
+        var settings = run.Game.ResolveInGame<ParcelYard.Framework.ISettingsProvider>();
+        var (most, made) = run.Host.Run(() =>
+        {
+            var factories = settings.GetSettings<IOrderFactorySettingsProvider>();
+            var player = settings.GetSettings<IPlayerSettingsProvider>().GetPlayerInventorySettings;
+            var boost = settings.GetSettings<IPowerUpSettingsProvider>().GetCapacityPowerUpSettings;
+            var creation = GameObject.FindObjectOfType<CreationFactories>()!.factories.Length;
+            var packing = GameObject.FindObjectOfType<PackingFactories>()!.factories.Length;
+            var delivering = GameObject.FindObjectOfType<DeliveringFactories>()!.factories.Length;
+            var most = (creation * (factories.GetOrderFactorySettings.MaxOrders + 1))
+                + (packing * factories.GetOrderPackingSettings.MaxOrders)
+                + (delivering * factories.GetOrderDeliveringSettings.MaxOrders)
+                + (player.maxOrders + boost.Multiplier - 1);
+            return (most, GameObject.FindObjectOfType<ObjectPools>()!.OrderPool!.CountAll);
+        });
+
+        Assert.Equal(most, made);
+    }
+
     private static OrderPool Pool(RoadWorld world, Prefab<Order> template, PrefabResolver resolver) =>
         world.Run(() => new OrderPool(template, resolver, new GameObject("Pool").Transform));
 
