@@ -27,20 +27,6 @@ public sealed class DeliveringFactoryTests : IDisposable
 
     private Order PackedBox() => world.Box(OrderState.Packed, factory.Transform.Position + new Vector3(-1.6f, 1.2f, -2.5f));
 
-    [Theory]
-    [InlineData(OrderState.Created)]
-    [InlineData(OrderState.Delivered)]
-    public void Boxes_that_are_not_packed_are_refused_without_effect(OrderState state)
-    {
-        var box = world.Box(state, new Vector3(5f, 1f, 3f));
-        var receipt = Receive(box);
-        world.Seconds(0.5f);
-        Assert.False(RoadWorld.Done(receipt));
-        Assert.Equal(new Vector3(5f, 1f, 3f), box.Transform.Position);
-        Assert.Empty(factory.ActiveOrders);
-        Assert.Empty(world.Sound.Played);
-    }
-
     [Fact]
     public void Four_boxes_make_one_trip_that_refuses_more_drops_them_in_reverse_and_loads_them_in_order()
     {

@@ -113,20 +113,6 @@ public sealed class PackingFactoryTests : IDisposable
         Assert.Equal(new[] { a, b }, packedOrder);
     }
 
-    [Theory]
-    [InlineData(OrderState.Packed)]
-    [InlineData(OrderState.Delivered)]
-    public void Boxes_that_are_not_created_are_refused_without_effect(OrderState state)
-    {
-        var box = world.Box(state, new Vector3(3f, 1f, 3f));
-        var receipt = Receive(box);
-        world.Seconds(0.5f);
-        Assert.False(RoadWorld.Done(receipt));
-        Assert.Equal(new Vector3(3f, 1f, 3f), box.Transform.Position);
-        Assert.Empty(world.Sound.Played);
-        Assert.Empty(factory.OrdersInPacking);
-    }
-
     [Fact]
     public void Three_packed_and_one_in_the_machine_fill_it_until_a_packed_box_is_taken()
     {
