@@ -64,8 +64,6 @@ internal static class DesktopApp
         engine.Log.Info(antiAliasing);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        using var startupPages = StartupPages.Start();
-
         // A fixed-step run of a set number of frames is an automated one: its time does not come from the clock,
         // so it need not wait for it either.
         var uncapped = options.FixedStep && options.Frames is not null;
@@ -133,7 +131,6 @@ internal static class DesktopApp
                 engine.Input.EndFrame();
                 frames++;
                 stats?.FrameDone(renderer.DrawCalls);
-                startupPages?.FrameDrawn(frames);
                 if (frames == 1 && reportFirstFrame)
                 {
                     ReportFirstFrame();
