@@ -34,6 +34,20 @@ public class DesktopProgramTests : IClassFixture<DemoRunFixture>
         Assert.True(Directory.Exists(run.SaveFolder), "the save folder given on the command line should exist");
     }
 
+    /// <summary>
+    /// Without a sound card the audio libraries complain of every device they try, on both streams; the game says it
+    /// once, in its own warning. Where a device opens there is no line at all.
+    /// </summary>
+    [Fact]
+    public void Only_the_games_own_lines_reach_the_output_streams()
+    {
+        var foreign = run.Run.StderrLines.Where(l => l != "warning: " + DesktopAudio.UnavailableMessage)
+            .Concat(run.Run.StdoutLines.Where(l => l.StartsWith("WARNING: ", StringComparison.Ordinal) || l.StartsWith("INFO: ", StringComparison.Ordinal)))
+            .ToArray();
+
+        Assert.True(foreign.Length == 0, $"{foreign.Length} lines not the game's:\n" + string.Join('\n', foreign.Take(5)) + "\n" + run.Run.Describe());
+    }
+
     [Fact]
     public void Last_frame_shows_sky_above_a_lit_lawn()
     {
