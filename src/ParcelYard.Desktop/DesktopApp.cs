@@ -65,6 +65,7 @@ internal static class DesktopApp
         }
 
         engine.Log.Info(antiAliasing);
+        lifecycle.WatchDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
 
         // A fixed-step run of a set number of frames is an automated one: its time does not come from the clock,
