@@ -34,6 +34,9 @@ internal static class DesktopApp
     /// <summary>Set (to anything) to print the time from the process start to the first drawn frame.</summary>
     public const string FirstFrameVariable = "PARCELYARD_FIRST_FRAME";
 
+    /// <summary>raylib's own log: warnings and errors only.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     public static int Run(DesktopOptions options)
     {
         var reportFirstFrame = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FirstFrameVariable));
@@ -54,7 +57,7 @@ internal static class DesktopApp
         using var lifecycle = new WindowLifecycle(engine);
         lifecycle.InstallSignalHandlers();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
         if (!AntiAliasing.OpenWindow(options.Width, options.Height, Title, ConfigFlags.ResizableWindow, out var antiAliasing))
         {
             Console.Error.WriteLine("error: could not open the game window on the display; " + StartupChecks.VirtualDisplayHint);
@@ -62,9 +65,8 @@ internal static class DesktopApp
         }
 
         engine.Log.Info(antiAliasing);
+        lifecycle.WatchDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
-
-        using var startupPages = StartupPages.Start();
 
         // A fixed-step run of a set number of frames is an automated one: its time does not come from the clock,
         // so it need not wait for it either.
@@ -133,7 +135,6 @@ internal static class DesktopApp
                 engine.Input.EndFrame();
                 frames++;
                 stats?.FrameDone(renderer.DrawCalls);
-                startupPages?.FrameDrawn(frames);
                 if (frames == 1 && reportFirstFrame)
                 {
                     ReportFirstFrame();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using ParcelYard.Engine;
 using Raylib_cs;
 
@@ -5,9 +6,10 @@ namespace ParcelYard.Desktop;
 
 /// <summary>
 /// Plays the engine's sounds through the audio device. A process has one device, so this keeps the one player it
-/// installs. Without a device (no sound card, as on CI) the game stays silent with the engine's null player.
+/// installs. Without a device (no sound card, as on CI) the game stays silent with the engine's null player and says
+/// so in one warning line: the sound libraries' own complaints while the device is looked for are kept quiet.
 /// </summary>
-internal static class DesktopAudio
+internal static unsafe class DesktopAudio
 {
     public const string UnavailableMessage = "Audio device unavailable; sounds are off";
 
@@ -29,6 +31,8 @@ internal static class DesktopAudio
         }
 
         attempted = true;
+        var alsa = QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         try
         {
             Raylib.InitAudioDevice();
@@ -38,6 +42,11 @@ internal static class DesktopAudio
         {
             engine.Log.Warning(UnavailableMessage + " (" + e.Message + ")");
             return;
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(DesktopApp.TraceLevel);
+            RestoreAlsa(alsa);
         }
 
         if (!deviceOpen)
@@ -65,5 +74,46 @@ internal static class DesktopAudio
         }
 
         attempted = false;
+    }
+
+    /// <summary>
+    /// ALSA prints a line to standard error for every device name it fails to resolve (about 35 on a machine without a
+    /// sound card) while the audio library probes for one. Its error handler is swapped for a silent one until the
+    /// probe is over; answers the library's handle (kept loaded until then), or zero where ALSA is not installed.
+    /// </summary>
+    private static nint QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            return 0;
+        }
+
+        if (!NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            NativeLibrary.Free(alsa);
+            return 0;
+        }
+
+        ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+        return alsa;
+    }
+
+    /// <summary>Puts ALSA's own handler back (a null handler is its default), so a device in use reports as usual.</summary>
+    private static void RestoreAlsa(nint alsa)
+    {
+        if (alsa == 0)
+        {
+            return;
+        }
+
+        var setHandler = NativeLibrary.GetExport(alsa, "snd_lib_error_set_handler");
+        ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler)(null);
+        NativeLibrary.Free(alsa);
+    }
+
+    // ALSA's handler is variadic; the arguments after the format are never read, so the fixed ones are enough.
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format)
+    {
     }
 }

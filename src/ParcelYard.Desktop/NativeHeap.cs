@@ -6,8 +6,8 @@ namespace ParcelYard.Desktop;
 /// Settles glibc's allocator before the window's libraries start their threads. By default every thread that mallocs
 /// may get an arena of its own (the software renderer runs one per core), and each freed large block raises the size
 /// under which blocks come from the heap instead of their own mapping, so the font atlases and the scene's buffers end
-/// up as holes the heap keeps resident. Measured in the busy yard, both together lower the peak resident memory by
-/// about 3 MB at no frame cost.
+/// up as holes the heap keeps resident. Measured in the busy yard, both together lower the peak resident, the
+/// anonymous and the proportional memory by about 2 MB each, at no frame cost.
 /// </summary>
 internal static partial class NativeHeap
 {

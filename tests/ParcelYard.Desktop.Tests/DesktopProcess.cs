@@ -90,6 +90,15 @@ public static partial class DesktopProcess
         }
     }
 
+    /// <summary>Sends a signal to every process of the group <paramref name="leader"/> leads (started under setsid).</summary>
+    public static void SignalGroup(Process leader, int signal)
+    {
+        if (Kill(-leader.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"kill(-{leader.Id}, {signal}) failed with errno {Marshal.GetLastPInvokeError()}.");
+        }
+    }
+
     private static Result RunOn(string? display, string program, string[] args, Launch launch)
     {
         var wrapper = launch.Wrapper;

@@ -34,6 +34,20 @@ public class DesktopProgramTests : IClassFixture<DemoRunFixture>
         Assert.True(Directory.Exists(run.SaveFolder), "the save folder given on the command line should exist");
     }
 
+    /// <summary>
+    /// Without a sound card the audio libraries complain of every device they try, on both streams; the game says it
+    /// once, in its own warning. Where a device opens there is no line at all.
+    /// </summary>
+    [Fact]
+    public void Only_the_games_own_lines_reach_the_output_streams()
+    {
+        var foreign = run.Run.StderrLines.Where(l => l != "warning: " + DesktopAudio.UnavailableMessage)
+            .Concat(run.Run.StdoutLines.Where(l => l.StartsWith("WARNING: ", StringComparison.Ordinal) || l.StartsWith("INFO: ", StringComparison.Ordinal)))
+            .ToArray();
+
+        Assert.True(foreign.Length == 0, $"{foreign.Length} lines not the game's:\n" + string.Join('\n', foreign.Take(5)) + "\n" + run.Run.Describe());
+    }
+
     [Fact]
     public void Last_frame_shows_sky_above_a_lit_lawn()
     {
@@ -141,6 +155,62 @@ public class DesktopSignalTests
         result.AssertClean();
         var after = SessionTime(save);
         Assert.True(after is not null && after != before, $"{name} wrote no save (session time before {before ?? "none"}, after {after ?? "none"}). " + result.Describe());
+    }
+
+    /// <summary>
+    /// Ctrl+C in a terminal reaches the whole foreground process group: under xvfb-run that is the X server too, which
+    /// may go before the game has seen the signal. The game still quits once, saves its balances and ends with code 0;
+    /// besides the audio warning it may say that the display went away, and nothing else on standard error.
+    /// </summary>
+    [Fact]
+    public void Ctrl_C_under_xvfb_run_saves_though_the_display_goes_with_it()
+    {
+        const string ExitLine = "game exit code ";
+        var folder = ProgramRuns.NewFolder("ctrl-c-xvfb-run");
+        var save = Path.Combine(folder, "save");
+        ParcelYard.Testing.SeenTutorial.Mark(save);
+        var sent = false;
+        string? before = null;
+        DesktopProcess.Result result;
+        using (WindowSlots.Enter(0))
+        {
+            result = DesktopProcess.Run(
+                ["--save-dir", save],
+                Launch.Windowed with
+                {
+                    // xvfb-run starts its own server and gives the game its DISPLAY.
+                    Display = false,
+                    LogFolder = folder,
+
+                    // A group of its own, as a terminal's foreground job, with Ctrl+C at its default whatever the test
+                    // host inherited. xvfb-run's shell dies of the signal, so a shell of ours reports the game's exit.
+                    Wrapper = ["setsid", "env", "--default-signal=INT", "xvfb-run", "-a", "bash", "-c", $"\"$@\"; echo \"{ExitLine}$?\" >&2", "bash"],
+                    OnStdoutLine = (line, leader) =>
+                    {
+                        if (line == "Game Initialized" && !sent)
+                        {
+                            before = Balances(save);
+                            sent = true;
+                            DesktopProcess.SignalGroup(leader, 2);
+                        }
+                    },
+                });
+        }
+
+        Assert.True(sent, "the game never reached its running yard. " + result.Describe());
+        var exit = result.StderrLines.LastOrDefault(l => l.StartsWith(ExitLine, StringComparison.Ordinal));
+        Assert.True(exit is not null, "the game's exit code was not reported. " + result.Describe());
+        var game = result with
+        {
+            ExitCode = int.Parse(exit[ExitLine.Length..], System.Globalization.CultureInfo.InvariantCulture),
+            Stderr = string.Join('\n', result.StderrLines.Where(l => l != exit)),
+        };
+        var after = Balances(save);
+        Assert.True(before is null && after is not null, $"Ctrl+C wrote no balances (before {before ?? "none"}, after {after ?? "none"}). " + game.Describe());
+        game.AssertClean();
+        string[] allowed = ["warning: " + DesktopAudio.UnavailableMessage, "warning: " + WindowLifecycle.DisplayLostMessage];
+        var unexpected = game.StderrLines.Where(l => !allowed.Contains(l)).ToArray();
+        Assert.True(unexpected.Length == 0, "unexpected lines on standard error:\n" + string.Join('\n', unexpected) + "\n" + game.Describe());
     }
 
     /// <summary>
@@ -272,6 +342,26 @@ public class DesktopSignalTests
             return document.RootElement.GetProperty("entries").TryGetProperty("LastGoldSaveTime", out var entry)
                 ? entry.GetProperty("value").GetString()
                 : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The saved money and diamonds (a seen-tutorial save has none until the game first saves), or null.</summary>
+    private static string? Balances(string saveFolder)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(saveFolder, "save.json")));
+            if (!document.RootElement.GetProperty("entries").TryGetProperty("Currencies", out var entry))
+            {
+                return null;
+            }
+
+            var currencies = entry.GetProperty("value");
+            return $"money {currencies.GetProperty("Money").GetProperty("Current")}, diamonds {currencies.GetProperty("Diamond").GetProperty("Current")}";
         }
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
