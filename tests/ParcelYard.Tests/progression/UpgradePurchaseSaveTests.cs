@@ -36,7 +36,7 @@ public sealed class UpgradePurchaseSaveTests
 
                 var levels = BuildingWorld.Levels(30f, 30f);
                 levels[0].Prices = UpgradeableObjectTests.ParsePrices("40 Money");
-                var building = Place(host, levels);
+                var building = Place(host, Name, levels);
                 building.Init(save, new TimeService(save), log, currencies, new RecordingSounds());
 
                 Assert.True(new UpgradeService(currencies, log, persistence, save).TryUpgrade(building));
@@ -113,13 +113,14 @@ public sealed class UpgradePurchaseSaveTests
         }
     }
 
-    private static UpgradeableObject Place(HeadlessHost host, List<UpgradeLevel> levels)
+    /// <summary>A building named <paramref name="name"/> on the host's engine, not yet initialised.</summary>
+    internal static UpgradeableObject Place(HeadlessHost host, string name, List<UpgradeLevel> levels)
     {
         host.Engine.BeginBuild();
         try
         {
-            var building = new ParcelYard.Engine.GameObject(Name).AddComponent<UpgradeableObject>();
-            building.upgradeSetting = new UpgradeSetting { upgradableObjectName = Name, upgradeLevels = levels };
+            var building = new ParcelYard.Engine.GameObject(name).AddComponent<UpgradeableObject>();
+            building.upgradeSetting = new UpgradeSetting { upgradableObjectName = name, upgradeLevels = levels };
             return building;
         }
         finally
