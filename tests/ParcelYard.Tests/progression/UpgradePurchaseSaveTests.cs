@@ -51,6 +51,30 @@ public sealed class UpgradePurchaseSaveTests
         Assert.Equal((100f, false), Read(before.Path));
     }
 
+    /// <summary>The same in the running game, through the payment service its scope builds.</summary>
+    [Fact]
+    public void In_the_game_a_purchase_is_one_write()
+    {
+        using var folder = new SaveFolder();
+        using var before = new SaveFolder();
+        using var game = new GameBoot(folder.Path, tutorialFinished: true);
+        game.RunToGameLoop();
+        var building = game.Find<UpgradeableObject>();
+        var key = SaveLoadKeys.Upgradable(building.UpgradableObjectName);
+
+        game.Host.Run(() =>
+        {
+            game.Currencies.SetCurrency(CurrencyType.Money, 100_000, 0);
+            Assert.True(game.ResolveInGame<IUpgradeService>().TryUpgrade(building));
+            File.Copy(Path.Combine(folder.Path, KeyValueStore.DefaultFileName + ".bak"), Path.Combine(before.Path, KeyValueStore.DefaultFileName));
+        });
+
+        var now = new KeyValueStore(folder.Path, _ => { });
+        Assert.True(now.Load<UpgradeableObjectState?>(key, null)!.IsUpgrading);
+        Assert.True(Money(now) < 100_000);
+        Assert.False(new KeyValueStore(before.Path, _ => { }).Load<UpgradeableObjectState?>(key, null)?.IsUpgrading ?? false);
+    }
+
     /// <summary>
     /// The game's payment in a child process, buying one upgrade after another, killed (SIGKILL) a few milliseconds
     /// after a purchase: what a relaunch reads holds every purchase that returned, and each saved running upgrade has
