@@ -26,11 +26,13 @@ public sealed class UpgradeService : IUpgradeService
     private readonly ISaveService? _saveService;
     private readonly List<(CurrencyType Currency, float Amount)> _spent = new();
 
+    /// <summary>Without a save service the payment and the upgrade are saved one after the other (for savers that write nothing to disk).</summary>
     public UpgradeService(ICurrencyService currencyService, IDebugLogger logger, ICurrencySave currencySave)
         : this(currencyService, logger, currencySave, null)
     {
     }
 
+    /// <summary>The one the scopes build (the container takes the longest constructor).</summary>
     /// <param name="saveService">The store the balances and the building save to, which writes them together.</param>
     public UpgradeService(ICurrencyService currencyService, IDebugLogger logger, ICurrencySave currencySave, ISaveService? saveService)
     {
