@@ -14,7 +14,7 @@ public static class Program
             return 2;
         }
 
-        options = options with { SaveDirectory = options.SaveDirectory ?? GameEngine.DefaultSaveFolder() };
+        options = options with { SaveDirectory = options.SaveDirectory ?? StartupChecks.DefaultSaveFolder() };
         if (StartupChecks.FindProblem(options, options.SaveDirectory) is { } problem)
         {
             Console.Error.WriteLine(problem);

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using ParcelYard.Engine.Storage;
 
 namespace ParcelYard.Desktop;
 
@@ -15,11 +16,23 @@ internal static partial class StartupChecks
     // The OpenGL libraries the window library tries, in its order.
     private static readonly string[] GlxLibraries = ["libGLX.so.0", "libGL.so.1", "libGL.so"];
 
-    /// <summary>The first problem found, or null when the window may open. Creates the save folder (and the screenshot's).</summary>
-    public static string? FindProblem(DesktopOptions options, string saveFolder) =>
-        SaveFolderProblem(saveFolder)
+    /// <summary>The user's save folder, or null when none can be derived (<see cref="FindProblem"/> then says why).</summary>
+    public static string? DefaultSaveFolder() => SaveFolders.FromEnvironment(out _);
+
+    /// <summary>
+    /// The first problem found, or null when the window may open. Creates the save folder (and the screenshot's). No
+    /// save folder at all (null) is a problem of its own.
+    /// </summary>
+    public static string? FindProblem(DesktopOptions options, string? saveFolder) =>
+        (saveFolder is null ? NoSaveFolderProblem() : SaveFolderProblem(saveFolder))
         ?? (options.ScreenshotPath is { } path ? ScreenshotProblem(path) : null)
         ?? DisplayProblem(Environment.GetEnvironmentVariable, TryOpenXDisplay);
+
+    /// <summary>Why no save folder can be derived from the environment: the game would otherwise save wherever it was started.</summary>
+    public static string NoSaveFolderProblem() =>
+        SaveFolders.FromEnvironment(out var problem) is null
+            ? $"error: no folder for the save file: {problem}; set XDG_DATA_HOME or HOME to an existing folder, or pass --save-dir DIR"
+            : "error: no folder for the save file";
 
     /// <summary>Creates the folder and writes (then removes) a probe file in it, so a save later has somewhere to go.</summary>
     public static string? SaveFolderProblem(string folder)

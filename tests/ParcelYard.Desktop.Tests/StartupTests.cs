@@ -9,7 +9,8 @@ public class StartupTests
 {
     /// <summary>
     /// Arguments and variables ("{dir}" is the row's folder, holding a regular file "file", a folder "folder.png" and
-    /// a screenshot "kept.png"), the exit code and the start of the first line on standard error.
+    /// a screenshot "kept.png"; a variable without "=" is unset), the exit code and the start of the first line on
+    /// standard error.
     /// </summary>
     public static TheoryData<string, string[], string[], int, string> Rows => new()
     {
@@ -19,6 +20,9 @@ public class StartupTests
         { "save folder is a file", ["--save-dir", "{dir}/file"], [], 1, "error: cannot use the save folder '{dir}/file': '{dir}/file' is a file, not a folder" },
         { "save folder under a file", ["--save-dir", "{dir}/file/save"], [], 1, "error: cannot use the save folder '{dir}/file/save': '{dir}/file' is a file, not a folder" },
         { "default save folder under a file", [], ["XDG_DATA_HOME={dir}/file"], 1, "error: cannot use the save folder '{dir}/file/ParcelYard': '{dir}/file' is a file, not a folder" },
+        // A system user's home that does not exist: no folder to save in, rather than one under wherever the game started.
+        { "home that does not exist", [], ["XDG_DATA_HOME", "HOME={dir}/no-home"], 1, "error: no folder for the save file: HOME ('{dir}/no-home') does not exist and XDG_DATA_HOME is not set; set XDG_DATA_HOME or HOME to an existing folder, or pass --save-dir DIR" },
+        { "relative home and data folders", [], ["XDG_DATA_HOME=data", "HOME=home"], 1, "error: no folder for the save file: HOME ('home') is not an absolute path and XDG_DATA_HOME ('data') is not an absolute path; " },
         { "screenshot is a folder", ["--save-dir", "{dir}/save", "--screenshot", "{dir}/folder.png"], [], 1, "error: cannot write the screenshot to '{dir}/folder.png': it is a folder" },
         { "screenshot under a file", ["--save-dir", "{dir}/save", "--screenshot", "{dir}/file/last.png"], [], 1, "error: cannot write the screenshot to '{dir}/file/last.png': '{dir}/file' is a file, not a folder" },
         { "screenshot not a PNG", ["--screenshot", "{dir}/last.jpg"], [], 2, "ParcelYard.Desktop: --screenshot wants the path of a .png file" },
@@ -35,6 +39,12 @@ public class StartupTests
         foreach (var pair in environment)
         {
             var eq = pair.IndexOf('=');
+            if (eq < 0)
+            {
+                variables[pair] = null;
+                continue;
+            }
+
             variables[pair[..eq]] = pair[(eq + 1)..].Replace("{dir}", dir, StringComparison.Ordinal);
         }
 

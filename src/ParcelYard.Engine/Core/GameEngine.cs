@@ -131,16 +131,9 @@ public sealed partial class GameEngine : IDisposable
 
     public event Action? ApplicationQuitting;
 
-    public static string DefaultSaveFolder()
-    {
-        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(root) || !Path.IsPathRooted(root))
-        {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-
-        return Path.Combine(root, "ParcelYard");
-    }
+    /// <summary>The user's save folder (see <see cref="Storage.SaveFolders"/>); throws when none can be derived.</summary>
+    public static string DefaultSaveFolder() =>
+        Storage.SaveFolders.FromEnvironment(out var problem) ?? throw new InvalidOperationException("No save folder: " + problem + ".");
 
     /// <summary>Makes this engine current on the calling thread until the returned scope is disposed.</summary>
     public CurrentScope MakeCurrent()

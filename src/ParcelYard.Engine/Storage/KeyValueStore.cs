@@ -27,7 +27,9 @@ namespace ParcelYard.Engine.Storage;
 /// Saving is atomic: the new file goes to "save.json.tmp", is flushed to the disk, and is then moved over
 /// "save.json"; the file it replaces is kept first as "save.json.bak" (written the same way). A kill at any point
 /// leaves a whole "save.json". A failed write raises <see cref="SaveWriteException"/>, which names the path and the
-/// cause, and leaves the file and the values in memory as they were.
+/// cause, and leaves the file and the values in memory as they were. A backup that cannot be written is logged and
+/// never stops the save. Changes that belong together go between <see cref="BeginGroup"/> and <see cref="EndGroup"/>
+/// and reach the file in one write.
 ///
 /// Loading never throws for bad content: a file that does not parse is moved aside as
 /// "save.json.corrupt-yyyyMMddTHHmmssZ", logged as an error, and the store starts from the backup if that parses,
@@ -58,6 +60,9 @@ public sealed class KeyValueStore
     private bool damagedCopyTaken;
     private byte[]? damagedCopyPending;
     private string? writeRefusal;
+    private Dictionary<string, Entry>? grouped;
+    private int groupDepth;
+    private bool backupFailing;
 
     /// <summary>A store over "save.json" in the engine's save folder, logging to the engine log.</summary>
     public KeyValueStore(GameEngine engine, string fileName = DefaultFileName)
@@ -120,7 +125,7 @@ public sealed class KeyValueStore
             lock (gate)
             {
                 EnsureInitialized();
-                return entries.Keys.ToArray();
+                return Current.Keys.ToArray();
             }
         }
     }
@@ -143,7 +148,7 @@ public sealed class KeyValueStore
         lock (gate)
         {
             EnsureInitialized();
-            return entries.ContainsKey(key);
+            return Current.ContainsKey(key);
         }
     }
 
@@ -166,11 +171,70 @@ public sealed class KeyValueStore
         lock (gate)
         {
             EnsureInitialized();
+            if (grouped is not null)
+            {
+                grouped[key] = new Entry(TypeTag<T>.Name, element, null);
+                return;
+            }
+
             var next = new Dictionary<string, Entry>(entries, StringComparer.Ordinal)
             {
                 [key] = new Entry(TypeTag<T>.Name, element, null),
             };
             Persist(next);
+        }
+    }
+
+    /// <summary>
+    /// Holds back the writes of saves and deletes until the matching <see cref="EndGroup"/>, so that changes that
+    /// belong together (a payment and what it bought) reach the file in one write: a kill between them can never
+    /// leave one without the other. Loads see the held changes. Groups nest; the outermost end writes.
+    /// </summary>
+    public void BeginGroup()
+    {
+        lock (gate)
+        {
+            EnsureInitialized();
+            if (groupDepth++ == 0)
+            {
+                grouped = new Dictionary<string, Entry>(entries, StringComparer.Ordinal);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Ends a group; the outermost end writes what the group changed in one write (nothing when it changed nothing).
+    /// </summary>
+    /// <exception cref="SaveWriteException">The file could not be written; the file and the values stay as they were before the group.</exception>
+    public void EndGroup()
+    {
+        lock (gate)
+        {
+            if (groupDepth == 0)
+            {
+                throw new InvalidOperationException("EndGroup without a BeginGroup.");
+            }
+
+            if (--groupDepth > 0)
+            {
+                return;
+            }
+
+            var next = grouped!;
+            grouped = null;
+            if (!SameEntries(next, entries))
+            {
+                Persist(next);
+            }
+        }
+    }
+
+    /// <summary>True between <see cref="BeginGroup"/> and its matching <see cref="EndGroup"/>.</summary>
+    public bool InGroup
+    {
+        get
+        {
+            lock (gate) return groupDepth > 0;
         }
     }
 
@@ -184,7 +248,7 @@ public sealed class KeyValueStore
         lock (gate)
         {
             EnsureInitialized();
-            if (!entries.TryGetValue(key, out entry))
+            if (!Current.TryGetValue(key, out entry))
             {
                 return defaultValue;
             }
@@ -214,6 +278,58 @@ public sealed class KeyValueStore
         }
 
         throw new StoreTypeException(key, entry.Type, asked);
+    }
+
+    /// <summary>
+    /// A record saved as a dictionary of <typeparamref name="T"/> by name, read entry by entry, so one entry that does
+    /// not read back spoils only itself: it is left out and named in <paramref name="badEntries"/> with its problem,
+    /// and the others load. An absent key gives an empty dictionary.
+    /// </summary>
+    /// <exception cref="StoreTypeException">The key holds another type.</exception>
+    /// <exception cref="UnreadableValueException">The entry is malformed, or its value is not a dictionary at all.</exception>
+    public Dictionary<string, T> LoadEntries<T>(string key, List<(string Name, string Problem)> badEntries)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(badEntries);
+        Entry entry;
+        lock (gate)
+        {
+            EnsureInitialized();
+            if (!Current.TryGetValue(key, out entry))
+            {
+                return new Dictionary<string, T>(StringComparer.Ordinal);
+            }
+        }
+
+        if (entry.Problem is not null)
+        {
+            throw new UnreadableValueException(key, entry.Problem);
+        }
+
+        if (entry.Type != TypeTag<Dictionary<string, T>>.Name && entry.Type != TypeTag<Dictionary<string, T>>.FormerName)
+        {
+            throw new StoreTypeException(key, entry.Type, TypeTag<Dictionary<string, T>>.Name);
+        }
+
+        if (entry.Value.ValueKind != JsonValueKind.Object)
+        {
+            throw new UnreadableValueException(key, $"its {entry.Type} is a JSON {entry.Value.ValueKind}, not an object");
+        }
+
+        var result = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (var property in entry.Value.EnumerateObject())
+        {
+            try
+            {
+                result[property.Name] = property.Value.Deserialize<T>(options)!;
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+            {
+                badEntries.Add((property.Name, e.Message));
+            }
+        }
+
+        return result;
     }
 
     /// <summary>
@@ -252,6 +368,11 @@ public sealed class KeyValueStore
         lock (gate)
         {
             EnsureInitialized();
+            if (grouped is not null)
+            {
+                return grouped.Remove(key);
+            }
+
             if (!entries.ContainsKey(key))
             {
                 return false;
@@ -270,6 +391,12 @@ public sealed class KeyValueStore
         lock (gate)
         {
             EnsureInitialized();
+            if (grouped is not null)
+            {
+                grouped.Clear();
+                return;
+            }
+
             Persist(new Dictionary<string, Entry>(StringComparer.Ordinal));
         }
     }
@@ -283,6 +410,27 @@ public sealed class KeyValueStore
     {
         ArgumentNullException.ThrowIfNull(resolver);
         RecordsFirstResolver.Add(resolver);
+    }
+
+    /// <summary>The values as loads see them: a group's held changes, else what the file holds.</summary>
+    private Dictionary<string, Entry> Current => grouped ?? entries;
+
+    private static bool SameEntries(Dictionary<string, Entry> a, Dictionary<string, Entry> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        foreach (var (key, entry) in a)
+        {
+            if (!b.TryGetValue(key, out var other) || !entry.Equals(other))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static JsonSerializerOptions CreateOptions(TimeZoneInfo? localZone)
@@ -486,7 +634,7 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw Diagnose(Folder, Folder, e);
+            throw Diagnose(Folder, Folder, e, strayTemp: false);
         }
 
         // Nothing overwrites a bad file that could not be kept aside yet.
@@ -502,7 +650,7 @@ public sealed class KeyValueStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw Diagnose(path, path, e);
+                throw Diagnose(path, path, e, strayTemp: false);
             }
 
             pendingAside.RemoveAt(0);
@@ -515,8 +663,7 @@ public sealed class KeyValueStore
 
         if (lastWritten is not null)
         {
-            // The current file is the one we read or wrote last, so it is known to be good.
-            WriteAtomically(BackupPath, lastWritten);
+            KeepBackup(lastWritten);
         }
 
         WriteAtomically(FilePath, bytes);
@@ -524,17 +671,44 @@ public sealed class KeyValueStore
         lastWritten = bytes;
     }
 
+    /// <summary>
+    /// The current file is the one we read or wrote last, so it is known to be good: it becomes the backup. A backup
+    /// is a safety net only, so one that cannot be written is logged (once, until a backup works again) and the save
+    /// goes on.
+    /// </summary>
+    private void KeepBackup(byte[] good)
+    {
+        try
+        {
+            WriteAtomically(BackupPath, good);
+            backupFailing = false;
+        }
+        catch (SaveWriteException e)
+        {
+            if (!backupFailing)
+            {
+                report(LogLevel.Error, $"Could not keep the backup {BackupPath}: {e.Message}; saving without it.");
+            }
+
+            backupFailing = true;
+        }
+    }
+
     private void WriteAtomically(string path, byte[] bytes)
     {
         var temp = path + ".tmp";
+        var strayTemp = false;
+        var moving = false;
         try
         {
+            strayTemp = files.FileExists(temp);
             files.WriteDurably(temp, bytes);
+            moving = true;
             files.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
-            var failure = Diagnose(path, temp, e);
+            var failure = moving ? DiagnoseReplace(path, e) : Diagnose(path, temp, e, strayTemp);
             try
             {
                 if (files.FileExists(temp))
@@ -551,8 +725,28 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>
+    /// The new file was written beside <paramref name="path"/>, so the folder takes files: what refused is the move
+    /// over the old file, or the old file itself.
+    /// </summary>
+    private SaveWriteException DiagnoseReplace(string path, Exception e)
+    {
+        if (files.DirectoryExists(path))
+        {
+            return new SaveWriteException(path, SaveWriteFailure.Blocked, $"a folder is in the place of the file {path}", e);
+        }
+
+        if (e is UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            // The folder took the new file, so it is the old one that refuses to be replaced.
+            return new SaveWriteException(path, SaveWriteFailure.NoPermission, $"{path} cannot be replaced ({e.Message}): the file is protected against changes (marked immutable or append-only, or owned by another user in a folder that keeps others' files)", e);
+        }
+
+        return Diagnose(path, path, e, strayTemp: false);
+    }
+
     /// <summary>Says what stopped a write, from what is in the way rather than from the exception's kind alone.</summary>
-    private SaveWriteException Diagnose(string path, string temp, Exception e)
+    private SaveWriteException Diagnose(string path, string temp, Exception e, bool strayTemp)
     {
         if (e is SaveWriteException already)
         {
@@ -569,7 +763,7 @@ public sealed class KeyValueStore
             return new SaveWriteException(path, SaveWriteFailure.Blocked, $"a folder is in the place of the temporary file {temp}", e);
         }
 
-        if (temp != path && e is UnauthorizedAccessException && files.FileExists(temp))
+        if (temp != path && strayTemp && e is UnauthorizedAccessException && files.FileExists(temp))
         {
             return new SaveWriteException(path, SaveWriteFailure.Blocked, $"the temporary file {temp}, left by a save that did not finish, cannot be replaced ({e.Message})", e);
         }

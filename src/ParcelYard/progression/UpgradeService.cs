@@ -15,21 +15,31 @@ public interface IUpgradeService
 
 /// <summary>
 /// Pays for a building's upgrade as one all-or-nothing payment and starts it. The totals per currency are checked
-/// before anything is spent, so a refusal never touches a balance; the balances are saved right after a payment, at
-/// the moment the building saves its running upgrade, so a crash can neither refund it nor make it free.
+/// before anything is spent, so a refusal never touches a balance. The balances after a payment and the building's
+/// running upgrade reach the save file in one write, so a crash can neither refund the upgrade nor make it free.
 /// </summary>
 public sealed class UpgradeService : IUpgradeService
 {
     private readonly ICurrencyService _currencyService;
     private readonly IDebugLogger _logger;
     private readonly ICurrencySave _currencySave;
+    private readonly ISaveService? _saveService;
     private readonly List<(CurrencyType Currency, float Amount)> _spent = new();
 
+    /// <summary>Without a save service the payment and the upgrade are saved one after the other (for savers that write nothing to disk).</summary>
     public UpgradeService(ICurrencyService currencyService, IDebugLogger logger, ICurrencySave currencySave)
+        : this(currencyService, logger, currencySave, null)
+    {
+    }
+
+    /// <summary>The one the scopes build (the container takes the longest constructor).</summary>
+    /// <param name="saveService">The store the balances and the building save to, which writes them together.</param>
+    public UpgradeService(ICurrencyService currencyService, IDebugLogger logger, ICurrencySave currencySave, ISaveService? saveService)
     {
         _currencyService = currencyService;
         _logger = logger;
         _currencySave = currencySave;
+        _saveService = saveService;
     }
 
     public List<IUpgradeable> Upgradeables { get; } = new();
@@ -49,8 +59,12 @@ public sealed class UpgradeService : IUpgradeService
             return false;
         }
 
-        upgradeable.StartUpgrade(static () => { });
-        _currencySave.SaveCurrencies();
+        using (_saveService?.SaveTogether())
+        {
+            upgradeable.StartUpgrade(static () => { });
+            _currencySave.SaveCurrencies();
+        }
+
         return true;
     }
 

@@ -119,23 +119,24 @@ public sealed class CurrencySaveLoadService : ICurrencySave, ICurrencyLoad
 
     public Task<Dictionary<CurrencyType, ICurrency>> LoadCurrencies()
     {
-        var record = _saveService.Load(SaveLoadKeys.CURRENCY_KEY, new Dictionary<string, CurrencyDto>());
+        // Entry by entry: a damaged balance spoils only itself (it is reported and the service keeps what it holds
+        // for that currency), and every other saved balance is restored.
+        var whole = _saveService.TryLoadEntries<CurrencyDto?>(SaveLoadKeys.CURRENCY_KEY, out var record);
         var loaded = new Dictionary<CurrencyType, ICurrency>();
 
-        // Parse everything first, so a bad entry changes no balance; the record then counts as absent, so the
-        // game goes on with the balances it has.
-        try
+        // Parse everything first, so the service is handed only balances that read back.
+        foreach (var (name, dto) in record)
         {
-            foreach (var (name, dto) in record)
+            try
             {
                 loaded[ParseType(name)] = FromDto(name, dto);
             }
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            _saveService.ReportUnreadable(SaveLoadKeys.CURRENCY_KEY, e.Message);
-            _logger.LogError("Saved currencies are unreadable: " + e.Message, nameof(LoadCurrencies));
-            return Task.FromResult(new Dictionary<CurrencyType, ICurrency>());
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                whole = false;
+                _saveService.ReportUnreadable(SaveLoadKeys.CURRENCY_KEY, e.Message);
+                _logger.LogError("Saved currency '" + name + "' is unreadable: " + e.Message, nameof(LoadCurrencies));
+            }
         }
 
         foreach (var (type, balance) in loaded)
@@ -143,7 +144,11 @@ public sealed class CurrencySaveLoadService : ICurrencySave, ICurrencyLoad
             Hand(type, balance);
         }
 
-        _logger.Log("All currencies loaded successfully.", nameof(LoadCurrencies));
+        if (whole)
+        {
+            _logger.Log("All currencies loaded successfully.", nameof(LoadCurrencies));
+        }
+
         return Task.FromResult(loaded);
     }
 

@@ -50,7 +50,7 @@ public sealed class LocalSaveService : ISaveService
         }
         catch (SaveWriteException e)
         {
-            engine.Log.Error(Describe(key, e));
+            engine.Log.Error(Describe("'" + key + "'", e));
         }
         catch (UnauthorizedAccessException e)
         {
@@ -78,8 +78,10 @@ public sealed class LocalSaveService : ISaveService
         try
         {
             var value = store.Load(key, defaultValue);
-            if (value is null && defaultValue is not null)
+            if (value is null)
             {
+                // Nothing the game saves is null: a record saved as null has lost what it held, which is worth an
+                // error line even when the caller's default is "no record".
                 ReportUnreadable(key, "it holds nothing where a value belongs");
                 return defaultValue;
             }
@@ -91,6 +93,34 @@ public sealed class LocalSaveService : ISaveService
             ReportUnreadable(key, e.Message);
             return defaultValue;
         }
+    }
+
+    public bool TryLoadEntries<T>(string key, out Dictionary<string, T> entries)
+    {
+        var bad = new List<(string Name, string Problem)>();
+        try
+        {
+            entries = store.LoadEntries<T>(key, bad);
+        }
+        catch (Exception e) when (e is StoreTypeException or UnreadableValueException)
+        {
+            ReportUnreadable(key, e.Message);
+            entries = new Dictionary<string, T>();
+            return false;
+        }
+
+        foreach (var (name, problem) in bad)
+        {
+            ReportUnreadable(key, $"its entry '{name}' does not read back: {problem}");
+        }
+
+        return bad.Count == 0;
+    }
+
+    public IDisposable SaveTogether()
+    {
+        store.BeginGroup();
+        return new Group(this);
     }
 
     public void ReportUnreadable(string key, string problem)
@@ -110,11 +140,38 @@ public sealed class LocalSaveService : ISaveService
     {
     }
 
+    private void EndGroup()
+    {
+        try
+        {
+            store.EndGroup();
+        }
+        catch (SaveWriteException e)
+        {
+            engine.Log.Error(Describe("the changes saved together", e));
+        }
+    }
+
+    /// <summary>Ends its group once, however often it is disposed.</summary>
+    private sealed class Group : IDisposable
+    {
+        private LocalSaveService? owner;
+
+        public Group(LocalSaveService owner) => this.owner = owner;
+
+        public void Dispose()
+        {
+            var ending = owner;
+            owner = null;
+            ending?.EndGroup();
+        }
+    }
+
     // The two fixed messages only where they are true; otherwise the path and what is in the way.
-    private static string Describe(string key, SaveWriteException e) => e.Failure switch
+    private static string Describe(string what, SaveWriteException e) => e.Failure switch
     {
         SaveWriteFailure.NoPermission => PermissionMessage + ": " + e.Message,
         SaveWriteFailure.NoSpace => StorageMessage + ": " + e.Message,
-        _ => $"Could not save '{key}': {e.Message}",
+        _ => $"Could not save {what}: {e.Message}",
     };
 }

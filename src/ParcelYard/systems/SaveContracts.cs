@@ -40,6 +40,33 @@ public interface ISaveService : IServicePreloader
     void ReportUnreadable(string key, string problem)
     {
     }
+
+    /// <summary>
+    /// Saves made until the returned scope is disposed reach the file in one write, so changes that belong together
+    /// (a payment and what it bought) are kept whole or not at all. A failure of that write is logged at the end.
+    /// </summary>
+    IDisposable SaveTogether() => NoSaveGroup.Instance;
+
+    /// <summary>
+    /// A record saved as a dictionary by name, read entry by entry: an entry that does not read back is reported on
+    /// its own (as <see cref="ReportUnreadable"/> does) and left out, and the others load. Absent: an empty dictionary.
+    /// False when anything under the key was left out.
+    /// </summary>
+    bool TryLoadEntries<T>(string key, out Dictionary<string, T> entries)
+    {
+        entries = Load(key, new Dictionary<string, T>());
+        return true;
+    }
+}
+
+/// <summary>The scope of a save service that writes every save at once anyway.</summary>
+internal sealed class NoSaveGroup : IDisposable
+{
+    public static readonly NoSaveGroup Instance = new();
+
+    public void Dispose()
+    {
+    }
 }
 
 /// <summary>Keys of the save store; composite keys are built by their writers from these.</summary>

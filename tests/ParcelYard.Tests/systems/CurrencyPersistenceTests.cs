@@ -182,7 +182,7 @@ public sealed class CurrencyPersistenceTests
     [InlineData(" Money")]
     [InlineData("Money, Diamond")]
     [InlineData("")]
-    public void A_record_with_a_name_the_enum_does_not_define_is_reported_with_nothing_changed(string badName)
+    public void A_record_entry_with_a_name_the_enum_does_not_define_is_reported_and_the_others_load(string badName)
     {
         currencies.SetCurrency(CurrencyType.Money, 11, 0);
         currencies.SetCurrency(CurrencyType.Diamond, 22, 0);
@@ -196,15 +196,18 @@ public sealed class CurrencyPersistenceTests
 
         var loaded = Completed.Result(persistence.LoadCurrencies());
 
-        Assert.Empty(loaded);
-        Assert.Equal(11f, currencies.GetCurrency(CurrencyType.Money)!.Current);
+        Assert.Equal(new[] { CurrencyType.Money, CurrencyType.Energy }, loaded.Keys);
+        Assert.Equal(999f, currencies.GetCurrency(CurrencyType.Money)!.Current);
         Assert.Equal(22f, currencies.GetCurrency(CurrencyType.Diamond)!.Current);
-        Assert.Equal(0f, currencies.GetCurrency(CurrencyType.Energy)!.Current);
+        Assert.Equal(50f, currencies.GetCurrency(CurrencyType.Energy)!.Current);
         Assert.Equal(3, currencies.GetAllCurrencies().Count);
         var (key, problem) = Assert.Single(store.Unreadable);
         Assert.Equal("Currencies", key);
         Assert.Contains("'" + badName + "'", problem, StringComparison.Ordinal);
-        Assert.Equal(LogLevel.Error, Assert.Single(logger.Lines).Level);
+
+        // The error line, and no line claiming that everything loaded.
+        Assert.Equal("LoadCurrencies", Assert.Single(logger.Lines, l => l.Level == LogLevel.Error).Caller);
+        Assert.DoesNotContain(logger.Lines, l => l.Message == "All currencies loaded successfully.");
     }
 
     public static TheoryData<string, CurrencyDto?, string> BadRecords() => new()
@@ -216,10 +219,11 @@ public sealed class CurrencyPersistenceTests
 
     [Theory]
     [MemberData(nameof(BadRecords))]
-    public void A_record_that_makes_no_balance_is_reported_with_nothing_changed(string name, CurrencyDto? bad, string problem)
+    public void A_record_entry_that_makes_no_balance_is_reported_and_spoils_only_itself(string name, CurrencyDto? bad, string problem)
     {
         _ = name;
         currencies.SetCurrency(CurrencyType.Money, 11, 0);
+        currencies.SetCurrency(CurrencyType.Diamond, 22, 0);
         store.Save("Currencies", new Dictionary<string, CurrencyDto?>
         {
             ["Money"] = new("Currency", 999, 0),
@@ -228,8 +232,9 @@ public sealed class CurrencyPersistenceTests
 
         var loaded = Completed.Result(persistence.LoadCurrencies());
 
-        Assert.Empty(loaded);
-        Assert.Equal(11f, currencies.GetCurrency(CurrencyType.Money)!.Current);
+        Assert.Equal(CurrencyType.Money, Assert.Single(loaded).Key);
+        Assert.Equal(999f, currencies.GetCurrency(CurrencyType.Money)!.Current);
+        Assert.Equal(22f, currencies.GetCurrency(CurrencyType.Diamond)!.Current);
         Assert.Equal(("Currencies", problem), Assert.Single(store.Unreadable));
     }
 

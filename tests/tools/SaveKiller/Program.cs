@@ -1,10 +1,17 @@
 using ParcelYard.Engine.Storage;
+using SaveKiller;
 
 // Saves without end into the folder given, printing the number of each save once it has returned, so that a
-// test can kill it at any moment and check that the file still loads.
+// test can kill it at any moment and check that the file still loads. "purchase" buys building upgrades without
+// end instead, printing the number of each purchase once it has returned.
+if (args is ["purchase", var purchaseFolder])
+{
+    return Purchases.Run(purchaseFolder);
+}
+
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: SaveKiller <save folder>");
+    Console.Error.WriteLine("usage: SaveKiller <save folder> | SaveKiller purchase <save folder>");
     return 2;
 }
 
