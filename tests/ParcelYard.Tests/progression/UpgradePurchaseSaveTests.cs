@@ -3,8 +3,6 @@ using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Storage;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.Tests.Buildings;
-using ParcelYard.Tests.Framework;
 using ParcelYard.Utility;
 
 namespace ParcelYard.Tests.Progression;
