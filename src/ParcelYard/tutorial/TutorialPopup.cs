@@ -109,6 +109,18 @@ public sealed class TutorialPopup : Popup
     public Button? closeBtn;
     public TextLabel? contentText;
     public RectTransform? bg;
+
+    /// <summary>
+    /// What the bubble must not cover (the courier the player steers): a box of <see cref="keepClearSize"/> around
+    /// <see cref="keepClearOf"/>'s position moved by <see cref="keepClearCentre"/>, seen by the main camera.
+    /// </summary>
+    public Transform? keepClearOf;
+    public Vector3 keepClearCentre;
+    public Vector3 keepClearSize;
+
+    /// <summary>Room left between the bubble and what it keeps clear of, in the parent's units.</summary>
+    public const float KeepClearMargin = 24f;
+
     private RectTransform? popupRt;
 
     /// <summary>Raised when Next is pressed.</summary>
@@ -182,17 +194,6 @@ public sealed class TutorialPopup : Popup
         var clear = parent.ScreenRectToRectTransform(ScreenRects.OfBounds(world, null), null);
         return KeepClear(position, size, parentSize, newRect, clear, KeepClearMargin);
     }
-
-    /// <summary>
-    /// What the bubble must not cover (the courier the player steers): a box of <see cref="keepClearSize"/> around
-    /// <see cref="keepClearOf"/>'s position moved by <see cref="keepClearCentre"/>, seen by the main camera.
-    /// </summary>
-    public Transform? keepClearOf;
-    public Vector3 keepClearCentre;
-    public Vector3 keepClearSize;
-
-    /// <summary>Room left between the bubble and what it keeps clear of, in the parent's units.</summary>
-    public const float KeepClearMargin = 24f;
 
     /// <summary>
     /// <paramref name="position"/> moved off <paramref name="clear"/> (centre and size, as the target rect): straight
