@@ -17,6 +17,18 @@ public sealed class PowerUpPopupRunFixture : ProgramRunFixture
     }
 }
 
+/// <summary>The capacity button tapped at frame 150, then the speed button at 200 while the capacity popup is open.</summary>
+public sealed class TwoPowerUpPopupsRunFixture : ProgramRunFixture
+{
+    // The capacity button's centre at 1280x720: (170 + 58, 256 + 58) reference units, two thirds of them in pixels.
+    public const string CapacityButtonTap = "152,209@150";
+
+    public TwoPowerUpPopupsRunFixture()
+        : base("powerup-two", "--frames", "300", "--fixed-step", "--tap", CapacityButtonTap, "--tap", PowerUpPopupRunFixture.SpeedButtonTap.Replace("@150", "@200", StringComparison.Ordinal))
+    {
+    }
+}
+
 /// <summary>
 /// The speed boost's popup over the yard: a cream panel with its dark title, the bolt and the diamond drawn from their
 /// sprites in their own colours, and the header's buttons showing theirs.
@@ -95,5 +107,38 @@ public class PowerUpPopupWindowTests : IClassFixture<PowerUpPopupRunFixture>
     {
         run.Run.AssertClean();
         Assert.DoesNotContain("not found under Resources", run.Run.Stderr, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>Two boost popups open at once: the one opened last, the speed boost's, shows on top of the other.</summary>
+public class TwoPowerUpPopupsWindowTests : IClassFixture<TwoPowerUpPopupsRunFixture>
+{
+    private readonly TwoPowerUpPopupsRunFixture run;
+
+    public TwoPowerUpPopupsWindowTests(TwoPowerUpPopupsRunFixture run, ITestOutputHelper output)
+    {
+        this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
+    }
+
+    [Fact]
+    public void The_popup_opened_last_shows_on_top_with_its_bolt_not_the_box_under_it()
+    {
+        var image = run.Screenshot();
+        var row = PixelRect.OfImage(image, 686f / 1920f, 774f / 1920f, 426f / 1080f, 514f / 1080f);
+        var bolt = Count(image, row, p => Near(p, Color.FromHex("#FFB01F"), 40) || Near(p, Color.FromHex("#D9480F"), 40));
+        var box = Count(image, row, p => Near(p, Color.FromHex("#C98A4B"), 30) || Near(p, Color.FromHex("#E0A467"), 30));
+        var area = row.Width * row.Height;
+        Assert.True(bolt > area / 8, $"only {bolt} of {area} pixels of the speed popup's bolt: the popup opened last is not on top");
+        Assert.True(box < area / 10, $"{box} of {area} pixels of the capacity popup's box show where the speed popup's bolt is");
+
+        var title = PixelRect.OfImage(image, 640f / 1920f, 1280f / 1920f, 280f / 1080f, 390f / 1080f);
+        Assert.True(Count(image, title, p => Near(p, YardScreens.TitleColor, 40)) > 150, "no title on the popup on top");
+    }
+
+    [Fact]
+    public void The_run_ends_cleanly()
+    {
+        run.Run.AssertClean();
     }
 }

@@ -32,10 +32,33 @@ public abstract class FirstLaunchRunFixture
 }
 
 /// <summary>Five seconds into a first launch: the intro's first step, its highlight settled on the joystick's place.</summary>
-public sealed class IntroRunFixture : FirstLaunchRunFixture
+public class IntroRunFixture : FirstLaunchRunFixture
 {
     public IntroRunFixture()
-        : base("tutorial-intro", "--frames", "300")
+        : this("tutorial-intro")
+    {
+    }
+
+    protected IntroRunFixture(string name, params string[] options)
+        : base(name, ["--frames", "300", .. options])
+    {
+    }
+}
+
+/// <summary>The intro's first step in a 4:3 window.</summary>
+public sealed class IntroSmallRunFixture : IntroRunFixture
+{
+    public IntroSmallRunFixture()
+        : base("tutorial-intro-800", "--size", "800x600")
+    {
+    }
+}
+
+/// <summary>The intro's first step in a full HD window.</summary>
+public sealed class IntroLargeRunFixture : IntroRunFixture
+{
+    public IntroLargeRunFixture()
+        : base("tutorial-intro-1080", "--size", "1920x1080")
     {
     }
 }
@@ -44,7 +67,7 @@ public sealed class IntroRunFixture : FirstLaunchRunFixture
 public sealed class CameraMoveRunFixture : FirstLaunchRunFixture
 {
     /// <summary>Where the intro's Next button sits at 1280x720 once its bubble has settled.</summary>
-    public const string NextTap = "640,308@300";
+    public const string NextTap = "640,204@300";
 
     public CameraMoveRunFixture()
         : base("tutorial-camera", "--frames", "380", "--tap", NextTap)
@@ -97,7 +120,8 @@ internal static class TutorialShots
     }
 
     /// <summary>The bubble lies inside the window, apart from the highlight, with lines of dark text at a readable size.</summary>
-    public static void AssertReadableBubble(PngImage image, PixelRect hole)
+    /// <param name="scale">The canvas's scale against that of 1280x720 (2/3): the text's ink grows with its square.</param>
+    public static void AssertReadableBubble(PngImage image, PixelRect hole, float scale = 1f)
     {
         var bubble = Bubble(image);
         Assert.True(bubble is not null, "no bubble on the screen");
@@ -106,53 +130,71 @@ internal static class TutorialShots
         var overlap = Math.Max(0, Math.Min(b.Right, hole.Right) - Math.Max(b.Left, hole.Left)) * Math.Max(0, Math.Min(b.Bottom, hole.Bottom) - Math.Max(b.Top, hole.Top));
         Assert.True(overlap < hole.Width * hole.Height / 10, $"the bubble {b} covers the highlight {hole}");
 
-        var text = Count(image, b, IsBubbleText);
-        Assert.True(text > 800, $"only {text} text pixels in the bubble {b}");
+        // Smaller text is thinner: fewer of its pixels reach the full ink colour.
+        var tolerance = scale < 0.9f ? 80 : 40;
+        var text = Count(image, b, p => Near(p, YardTutorial.BubbleTextColor, tolerance));
+        Assert.True(text > 800 * scale * scale, $"only {text} text pixels in the bubble {b}");
 
         // Readable: the text's rows span at least 20 px per line (a line's ink height is most of its size).
         var rows = 0;
         for (var y = b.Top; y < b.Bottom; y++)
         {
-            if (Count(image, new PixelRect(b.Left, y, b.Right, y + 1), IsBubbleText) > 0)
+            if (Count(image, new PixelRect(b.Left, y, b.Right, y + 1), p => Near(p, YardTutorial.BubbleTextColor, tolerance)) > 0)
             {
                 rows++;
             }
         }
 
-        Assert.True(rows >= 30, $"only {rows} rows of text in {b}");
+        Assert.True(rows >= 30 * scale, $"only {rows} rows of text in {b}");
     }
 }
 
-public sealed class TutorialIntroWindowTests : IClassFixture<IntroRunFixture>
+/// <summary>The intro's first step as a player reads it, at any window size: the lit stick, the bubble and the courier in view.</summary>
+public abstract class IntroWindowTests<TFixture>
+    where TFixture : IntroRunFixture
 {
-    private readonly IntroRunFixture run;
+    private readonly TFixture run;
 
-    public TutorialIntroWindowTests(IntroRunFixture run, ITestOutputHelper output)
+    protected IntroWindowTests(TFixture run, ITestOutputHelper output)
     {
         this.run = run;
         output.WriteLine("program run kept in " + run.Folder);
     }
 
-    /// <summary>The joystick rests low in the middle: (0, -330) of 1920x1080, 260 units square, shown 1.2 times larger.</summary>
+    /// <summary>
+    /// The joystick rests low in the middle: (0, -330) canvas units from the centre, 260 units square, shown 1.2 times
+    /// larger; a canvas unit is the blend of the window's two ratios to 1920x1080.
+    /// </summary>
     private static PixelRect Hole(PngImage image)
     {
-        var scale = image.Height / 1080f;
+        var scale = CanvasScale(image);
         var cx = image.Width / 2f;
         var cy = (image.Height / 2f) + (330f * scale);
         var half = 260f * 1.2f * scale / 2f;
         return new PixelRect((int)(cx - half), (int)(cy - half), (int)(cx + half), (int)(cy + half));
     }
 
+    private static float CanvasScale(PngImage image) => MathF.Sqrt(image.Width / 1920f * (image.Height / 1080f));
+
+    /// <summary>The courier's red shirt, dimmed with the yard.</summary>
+    private static bool IsShirt((byte R, byte G, byte B) p) => p.R > 50 && p.R > p.G * 1.8f && p.R > p.B * 1.8f;
+
     [Fact]
-    public void The_yard_is_dimmed_but_for_a_hole_where_the_joystick_rests()
+    public void The_yard_is_dimmed_but_for_a_hole_where_the_joystick_rests_and_the_stick_shows_in_it()
     {
         var image = run.Screenshot();
         var hole = Hole(image);
         var inside = MeanLuminance(image, hole.Inset(12));
-        var left = MeanLuminance(image, new PixelRect(hole.Left - 140, hole.Top + 20, hole.Left - 20, hole.Bottom - 20));
-        var right = MeanLuminance(image, new PixelRect(hole.Right + 20, hole.Top + 20, hole.Right + 140, hole.Bottom - 20));
+        var left = MeanLuminance(image, new PixelRect(hole.Left - (hole.Width / 2), hole.Top + 20, hole.Left - 20, hole.Bottom - 20));
+        var right = MeanLuminance(image, new PixelRect(hole.Right + 20, hole.Top + 20, hole.Right + (hole.Width / 2), hole.Bottom - 20));
         Assert.True(inside > left * 1.8f && inside > right * 1.8f, $"hole {inside:F0} against the dim {left:F0} and {right:F0}");
-        Assert.True(Fraction(image, hole.Inset(12), IsGrass) > 0.9f, "the hole does not show the lawn under the joystick");
+
+        // Lawn in the hole's corners, round the stick; the stick's pale knob in its middle.
+        var corner = hole.Width / 8;
+        Assert.True(Fraction(image, new PixelRect(hole.Left + 4, hole.Top + 4, hole.Left + corner, hole.Top + corner), IsGrass) > 0.9f, "the hole does not show the lawn round the stick");
+        var knob = (int)(30f * CanvasScale(image));
+        var centre = new PixelRect(hole.Centre.X - knob, hole.Centre.Y - knob, hole.Centre.X + knob, hole.Centre.Y + knob);
+        Assert.True(Fraction(image, centre, IsLight) > 0.8f, $"no stick in the middle of the hole (centre {image[hole.Centre.X, hole.Centre.Y]})");
 
         // Both edges of the hole are sharp: just inside is lit, just outside is dimmed.
         Assert.True(MeanLuminance(image, new PixelRect(hole.Left + 4, hole.Top + 30, hole.Left + 12, hole.Bottom - 30)) > 1.8f * MeanLuminance(image, new PixelRect(hole.Left - 14, hole.Top + 30, hole.Left - 6, hole.Bottom - 30)));
@@ -162,7 +204,46 @@ public sealed class TutorialIntroWindowTests : IClassFixture<IntroRunFixture>
     public void The_bubble_explains_the_joystick_in_readable_text_away_from_the_highlight()
     {
         var image = run.Screenshot();
-        TutorialShots.AssertReadableBubble(image, Hole(image));
+        TutorialShots.AssertReadableBubble(image, Hole(image), CanvasScale(image) * 1.5f);
+    }
+
+    [Fact]
+    public void The_courier_stays_in_view_beside_the_bubble()
+    {
+        var image = run.Screenshot();
+        var middle = PixelRect.OfImage(image, 0.44f, 0.56f, 0.42f, 0.6f);
+        var shirt = Count(image, middle, IsShirt);
+        var least = (int)(400f * CanvasScale(image) * CanvasScale(image));
+        Assert.True(shirt > least, $"only {shirt} pixels of the courier's shirt in the middle of the screen (at least {least})");
+        var bubble = Bubble(image);
+        Assert.True(bubble is not null, "no bubble on the screen");
+        var at = Centroid(image, middle, IsShirt)!.Value;
+        var b = bubble!.Value;
+        Assert.False(at.X > b.Left && at.X < b.Right && at.Y > b.Top - 10 && at.Y < b.Bottom + 10, $"the courier at {at} sits against the bubble {b}");
+    }
+}
+
+public sealed class TutorialIntroWindowTests : IntroWindowTests<IntroRunFixture>, IClassFixture<IntroRunFixture>
+{
+    public TutorialIntroWindowTests(IntroRunFixture run, ITestOutputHelper output)
+        : base(run, output)
+    {
+    }
+}
+
+public sealed class TutorialIntroSmallWindowTests : IntroWindowTests<IntroSmallRunFixture>, IClassFixture<IntroSmallRunFixture>
+{
+    public TutorialIntroSmallWindowTests(IntroSmallRunFixture run, ITestOutputHelper output)
+        : base(run, output)
+    {
+    }
+}
+
+public sealed class TutorialIntroLargeWindowTests : IntroWindowTests<IntroLargeRunFixture>, IClassFixture<IntroLargeRunFixture>
+{
+    public TutorialIntroLargeWindowTests(IntroLargeRunFixture run, ITestOutputHelper output)
+        : base(run, output)
+    {
     }
 }
 

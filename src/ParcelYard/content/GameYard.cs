@@ -35,9 +35,9 @@ public static class GameYard
         var road = YardRoad.Build(YardTags.Player);
         var canvas = YardRoad.BuildGameCanvas();
         var buildings = YardUpgrades.Build(creation, road.PackingFactories, road.DeliveringFactories, YardTags.Player);
-        YardTutorial.MarkJoystick(joystick);
+        var joystickHome = YardTutorial.MarkJoystick(joystick);
         YardTutorial.NameSpeedButton(canvas);
-        YardTutorial.BuildOverlay(camera);
+        YardTutorial.Connect(YardTutorial.BuildOverlay(camera), joystickHome, player.Transform);
         var tutorials = YardTutorial.BuildTriggers(player, creation, road.PackingFactories, road.DeliveringFactories, buildings);
 
         // The developer's save panel; it switches itself off and only the scope's injection reaches it.

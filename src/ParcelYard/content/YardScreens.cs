@@ -77,24 +77,46 @@ public static class YardScreens
     /// <summary>The failed Upgrade button's shake, in canvas units: enough to see at a phone's scale.</summary>
     public const float UpgradeShakeStrength = 12f;
 
+    /// <summary>
+    /// The upgrade popup's width and its height without price rows; each row shown adds <see cref="PriceRowPitch"/>
+    /// (the top-level notice takes one row's place), so no empty band is left for rows a building does not have.
+    /// </summary>
+    public const float UpgradePopupWidth = 760f;
+
+    public const float UpgradePopupHeightWithoutRows = 400f;
+
+    public const float PriceRowPitch = 80f;
+
     private static UpgradePopupView UpgradePopup(Canvas canvas, GameCanvas? gameCanvas)
     {
-        var size = new Vector2(760f, 640f);
+        var size = new Vector2(UpgradePopupWidth, UpgradePopupHeightWithoutRows + PriceRowPitch);
         var panel = Popup(canvas, "UpgradePopup", "", out var group, size);
         var view = panel.GameObject.AddComponent<UpgradePopupView>();
         view.upgradePopupCanvasGroup = group;
         view.gameCanvas = gameCanvas;
         view.shakeStrength = UpgradeShakeStrength;
-        view.upgradeableObjectName = panel.Transform.Find("Title")!.GetComponent<TextLabel>();
-        Text(panel, "Upgrade to the next level", new Vector2(0f, 185f), new Vector2(660f, 50f), 32f, TextAlignment.Center, bold: false);
+        view.heightWithoutRows = UpgradePopupHeightWithoutRows;
+        view.rowHeight = PriceRowPitch;
 
-        var prices = UiFactory.CreateRect("PricePanel", panel, new Vector2(620f, 240f));
-        prices.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(620f, 240f));
+        // Title, caption and rows hang from the top edge and the buttons stand on the bottom one, so the panel can
+        // grow or shrink with its rows.
+        var title = panel.Transform.Find("Title")!.GetComponent<TextLabel>()!;
+        title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(size.X - 60f, 80f));
+        view.upgradeableObjectName = title;
+        var caption = Text(panel, "Upgrade to the next level", Vector2.Zero, new Vector2(660f, 50f), 32f, TextAlignment.Center, bold: false);
+        caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(660f, 50f));
+
+        // The panel is one row tall, centred on the first row (it pops in from there); further rows lie below it.
+        var rowSize = new Vector2(360f, PriceRowPitch - 12f);
+        var prices = UiFactory.CreateRect("PricePanel", panel, new Vector2(620f, PriceRowPitch));
+        prices.Place(new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(620f, PriceRowPitch));
+        prices.Pivot = new Vector2(0.5f, 0.5f);
+        prices.AnchoredPosition = new Vector2(0f, -180f - (PriceRowPitch * 0.5f));
         var pricePanel = prices.GameObject.AddComponent<PricePanel>();
         for (var i = 0; i < PriceEntries; i++)
         {
-            var row = UiFactory.CreateImage("Price" + i, prices, RowColor, new Vector2(360f, 68f), 22f);
-            row.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 80f - (i * 80f)), new Vector2(360f, 68f));
+            var row = UiFactory.CreateImage("Price" + i, prices, RowColor, rowSize, 22f);
+            row.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -i * PriceRowPitch), rowSize);
             row.RaycastTarget = false;
             var entry = row.GameObject.AddComponent<PriceObject>();
             entry.PriceImage = Icon(row, CoinIcon, new Vector2(-110f, 0f), 52f);
@@ -108,9 +130,9 @@ public static class YardScreens
         maxText.GameObject.SetActive(false);
         pricePanel.maxLevelText = maxText;
 
-        var upgrade = BigButton(panel, "Upgrade", "Upgrade", new Vector2(-150f, -220f), new Vector2(280f, 110f), ConfirmColor);
-        var cancel = BigButton(panel, "Cancel", "Cancel", new Vector2(150f, -220f), new Vector2(260f, 110f), CancelColor);
-        var ok = BigButton(panel, "Ok", "OK", new Vector2(0f, -220f), new Vector2(280f, 110f), ConfirmColor);
+        var upgrade = BigButton(panel, "Upgrade", "Upgrade", new Vector2(-150f, 45f), new Vector2(280f, 110f), ConfirmColor, anchor: new Vector2(0.5f, 0f));
+        var cancel = BigButton(panel, "Cancel", "Cancel", new Vector2(150f, 45f), new Vector2(260f, 110f), CancelColor, anchor: new Vector2(0.5f, 0f));
+        var ok = BigButton(panel, "Ok", "OK", new Vector2(0f, 45f), new Vector2(280f, 110f), ConfirmColor, anchor: new Vector2(0.5f, 0f));
         ok.GameObject.SetActive(false);
 
         // The panel locks and hides the same buttons that the popup listens to.
@@ -190,9 +212,15 @@ public static class YardScreens
         return view;
     }
 
+    /// <summary>
+    /// The warning's size: it covers the upgrade popup it opens over (with one price row or the top-level notice), so
+    /// none of that popup's buttons show beside it.
+    /// </summary>
+    public static readonly Vector2 WarningSize = new(UpgradePopupWidth + 60f, 540f);
+
     private static OutOfResourcePopupView OutOfResourcePopup(Canvas canvas)
     {
-        var size = new Vector2(700f, 400f);
+        var size = WarningSize;
         var panel = Popup(canvas, "OutOfResourcePopup", "Not enough resources!", out var group, size);
         // A red rim round a pale red face, so the warning stands apart from the popup it covers.
         panel.GetComponent<Image>()!.Color = WarningRimColor;
@@ -200,14 +228,24 @@ public static class YardScreens
         face.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(16f, 16f));
         face.RaycastTarget = false;
         face.Transform.SetAsFirstSibling();
+
+        // Whatever the warning is open over takes no taps: a clear sheet far larger than any screen catches them
+        // (its own buttons lie above it), also while the panel wobbles.
+        var blocker = UiFactory.CreateImage("TapBlocker", panel, new Color(0f, 0f, 0f, 0f), WarningBlockerSize);
+        blocker.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, WarningBlockerSize);
+        blocker.Transform.SetAsFirstSibling();
+
         panel.Transform.Find("Title")!.GetComponent<TextLabel>()!.Color = WarningTitleColor;
         var view = panel.GameObject.AddComponent<OutOfResourcePopupView>();
         view.canvasGroup = group;
-        Text(panel, "Earn more and try again.", new Vector2(0f, 20f), new Vector2(620f, 70f), 36f, TextAlignment.Center, bold: false);
-        view.okButton = BigButton(panel, "Ok", "OK", new Vector2(-140f, -105f), new Vector2(250f, 110f), ConfirmColor);
-        view.cancelButton = BigButton(panel, "Cancel", "Cancel", new Vector2(140f, -105f), new Vector2(250f, 110f), CancelColor);
+        Text(panel, "Earn more and try again.", new Vector2(0f, 40f), new Vector2(620f, 70f), 36f, TextAlignment.Center, bold: false);
+        view.okButton = BigButton(panel, "Ok", "OK", new Vector2(-140f, -120f), new Vector2(250f, 110f), ConfirmColor);
+        view.cancelButton = BigButton(panel, "Cancel", "Cancel", new Vector2(140f, -120f), new Vector2(250f, 110f), CancelColor);
         return view;
     }
+
+    /// <summary>The warning's tap blocker, in canvas units: wider and taller than the canvas of any window shape.</summary>
+    public static readonly Vector2 WarningBlockerSize = new(20000f, 20000f);
 
     private static OfflineEarningsPopupView OfflineEarningsPopup(Canvas canvas)
     {
@@ -269,10 +307,10 @@ public static class YardScreens
         return label;
     }
 
-    private static Button BigButton(Component parent, string name, string caption, Vector2 at, Vector2 size, Color color, Vector2? captionAt = null)
+    private static Button BigButton(Component parent, string name, string caption, Vector2 at, Vector2 size, Color color, Vector2? captionAt = null, Vector2? anchor = null)
     {
         var button = UiFactory.CreateButton(name, parent, size, color);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), at, size);
+        button.GetComponent<RectTransform>()!.Place(anchor ?? new Vector2(0.5f, 0.5f), at, size);
         button.GetComponent<Image>()!.CornerRadius = 30f;
         var label = Text(button, caption, captionAt ?? Vector2.Zero, size, 44f, captionAt is null ? TextAlignment.Center : TextAlignment.Center, bold: true, color: Color.White);
         if (captionAt is not null)

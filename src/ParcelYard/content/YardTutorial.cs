@@ -42,12 +42,34 @@ public static class YardTutorial
 
     public sealed record Overlay(TutorialController Controller, TutorialLoader Loader, DimOverlay Dim, RectTransform Mask, TutorialPopup Popup, GameObject Camera);
 
-    /// <summary>A still, invisible rect where the joystick rests, so the intro can point at it.</summary>
+    /// <summary>
+    /// A still rect where the joystick rests, so the intro can point at it; the stick shows there while it is lit
+    /// (<see cref="Connect"/> hands it the controller).
+    /// </summary>
     public static RectTransform MarkJoystick(Joystick joystick)
     {
         var home = UiFactory.CreateRect(JoystickTargetName, joystick, JoystickTargetSize);
         home.AnchoredPosition = joystick.RestPosition;
+        home.GameObject.AddComponent<JoystickHome>().joystick = joystick;
         return home;
+    }
+
+    /// <summary>The courier's box the bubble keeps clear of: the figure and a few carried boxes above it, in metres.</summary>
+    public static readonly Vector3 CourierClearCentre = new(0f, 1.2f, 0f);
+
+    public static readonly Vector3 CourierClearSize = new(1.3f, 2.4f, 1.3f);
+
+    /// <summary>Lets the joystick's home show the stick while a page lights it, and keeps the bubble off the courier.</summary>
+    public static void Connect(Overlay overlay, RectTransform joystickHome, Transform courier)
+    {
+        if (joystickHome.GetComponent<JoystickHome>() is { } home)
+        {
+            home.controller = overlay.Controller;
+        }
+
+        overlay.Popup.keepClearOf = courier;
+        overlay.Popup.keepClearCentre = CourierClearCentre;
+        overlay.Popup.keepClearSize = CourierClearSize;
     }
 
     /// <summary>Gives the header's speed boost button a name of its own, so a page can pass taps on to it.</summary>

@@ -403,7 +403,8 @@ public sealed class TutorialController : Component
         }
         else if (popup is not null)
         {
-            popup.RectTransform.AnchoredPosition = popupMoveSettings.UpdateSpring(ref popupMoveSpring, Vector2.Zero);
+            // The screen centre, unless what the bubble keeps clear of is there.
+            popup.RectTransform.AnchoredPosition = popupMoveSettings.UpdateSpring(ref popupMoveSpring, popup.CalculatePopupPosition(Vector4.Zero));
         }
 
         if (bg is not null)

@@ -109,6 +109,18 @@ public sealed class TutorialPopup : Popup
     public Button? closeBtn;
     public TextLabel? contentText;
     public RectTransform? bg;
+
+    /// <summary>
+    /// What the bubble must not cover (the courier the player steers): a box of <see cref="keepClearSize"/> around
+    /// <see cref="keepClearOf"/>'s position moved by <see cref="keepClearCentre"/>, seen by the main camera.
+    /// </summary>
+    public Transform? keepClearOf;
+    public Vector3 keepClearCentre;
+    public Vector3 keepClearSize;
+
+    /// <summary>Room left between the bubble and what it keeps clear of, in the parent's units.</summary>
+    public const float KeepClearMargin = 24f;
+
     private RectTransform? popupRt;
 
     /// <summary>Raised when Next is pressed.</summary>
@@ -170,9 +182,71 @@ public sealed class TutorialPopup : Popup
     public Vector2 CalculatePopupPosition(Vector4 newRect)
     {
         var size = RectTransform.Size;
-        var parentSize = RectTransform.ParentRect?.Size ?? new Vector2(Engine.ScreenWidth, Engine.ScreenHeight);
-        return PopupPosition(newRect, size, parentSize);
+        var parent = RectTransform.ParentRect;
+        var parentSize = parent?.Size ?? new Vector2(Engine.ScreenWidth, Engine.ScreenHeight);
+        var position = PopupPosition(newRect, size, parentSize);
+        if (keepClearOf is not { IsAlive: true } courier || parent is null)
+        {
+            return position;
+        }
+
+        var world = new Bounds(courier.Position + keepClearCentre, keepClearSize);
+        var clear = parent.ScreenRectToRectTransform(ScreenRects.OfBounds(world, null), null);
+        return KeepClear(position, size, parentSize, newRect, clear, KeepClearMargin);
     }
+
+    /// <summary>
+    /// <paramref name="position"/> moved off <paramref name="clear"/> (centre and size, as the target rect): straight
+    /// above or below it (the side away from the target first), else beside it, staying inside the parent and off the
+    /// target; unchanged when it does not overlap, or when no place fits.
+    /// </summary>
+    public static Vector2 KeepClear(Vector2 position, Vector2 popupSize, Vector2 parentSize, Vector4 target, Vector4 clear, float margin)
+    {
+        if (clear.Z <= 0f || clear.W <= 0f || !Overlaps(position, popupSize, clear, margin))
+        {
+            return position;
+        }
+
+        var limit = (parentSize - popupSize) * 0.5f;
+        var above = clear.Y + (clear.W * 0.5f) + margin + (popupSize.Y * 0.5f);
+        var below = clear.Y - (clear.W * 0.5f) - margin - (popupSize.Y * 0.5f);
+        var upFirst = target.Y <= clear.Y;
+        var x = MathUtil.Clamp(position.X, -MathF.Max(limit.X, 0f), MathF.Max(limit.X, 0f));
+        if (Fits(new Vector2(x, upFirst ? above : below), popupSize, limit, target, out var first))
+        {
+            return first;
+        }
+
+        if (Fits(new Vector2(x, upFirst ? below : above), popupSize, limit, target, out var second))
+        {
+            return second;
+        }
+
+        var right = clear.X + (clear.Z * 0.5f) + margin + (popupSize.X * 0.5f);
+        var left = clear.X - (clear.Z * 0.5f) - margin - (popupSize.X * 0.5f);
+        var rightFirst = target.X <= clear.X;
+        if (Fits(new Vector2(rightFirst ? right : left, position.Y), popupSize, limit, target, out var third))
+        {
+            return third;
+        }
+
+        return Fits(new Vector2(rightFirst ? left : right, position.Y), popupSize, limit, target, out var fourth) ? fourth : position;
+    }
+
+    private static bool Fits(Vector2 at, Vector2 popupSize, Vector2 limit, Vector4 target, out Vector2 result)
+    {
+        result = at;
+        if (MathF.Abs(at.X) > limit.X + 0.5f || MathF.Abs(at.Y) > limit.Y + 0.5f)
+        {
+            return false;
+        }
+
+        return target.Z <= 0f || target.W <= 0f || !Overlaps(at, popupSize, target, 0f);
+    }
+
+    private static bool Overlaps(Vector2 at, Vector2 popupSize, Vector4 rect, float margin) =>
+        MathF.Abs(at.X - rect.X) < ((popupSize.X + rect.Z) * 0.5f) + margin
+        && MathF.Abs(at.Y - rect.Y) < ((popupSize.Y + rect.W) * 0.5f) + margin;
 
     public static Vector2 PopupPosition(Vector4 newRect, Vector2 popupSize, Vector2 parentSize)
     {

@@ -122,6 +122,8 @@ public sealed class PowerUpPopUpView : Component, IPopup
                 SetText(durationText, texts.DurationText);
             }
 
+            // The popup just opened goes over its siblings: the other boost's popup may still be open.
+            Transform.SetAsLastSibling();
             GameObject.SetActive(true);
             if (canvasGroup is not null && !await sequence.FadeInPlay(id, canvasGroup, 1f, fadeDuration, fadeEase))
             {
@@ -232,6 +234,8 @@ public sealed class OutOfResourcePopupView : Component, IPopup
         try
         {
             canvasGroup?.DoKill();
+            // Over whatever else is open, which its blocker then keeps from taking taps.
+            Transform.SetAsLastSibling();
             GameObject.SetActive(true);
             _soundService?.PlaySound(SoundType.Warning);
             if (canvasGroup is not null && !await sequence.FadeTo(id, canvasGroup, 1f, fadeDuration, fadeEase))

@@ -29,6 +29,13 @@ public sealed class UpgradePopupView : Component, IPopup
     /// <summary>How far the failed Upgrade button shakes, in canvas units.</summary>
     public float shakeStrength = 1f;
 
+    /// <summary>
+    /// The panel's height without price rows and the height each shown row adds (the top-level notice counts as one);
+    /// with no row height the panel keeps its authored size.
+    /// </summary>
+    public float heightWithoutRows;
+    public float rowHeight;
+
     public Action? OnPopupShowStart;
     public Action? OnPopupHideStart;
 
@@ -131,6 +138,21 @@ public sealed class UpgradePopupView : Component, IPopup
 
     public void OnCancelButtonClicked() => Hide();
 
+    /// <summary>Sizes the panel to <paramref name="rows"/> price rows (at least one), so no empty band is left.</summary>
+    public void FitToRows(int rows)
+    {
+        if (rowHeight <= 0f)
+        {
+            return;
+        }
+
+        var rect = GetComponent<RectTransform>();
+        if (rect is not null)
+        {
+            rect.SizeDelta = new Vector2(rect.SizeDelta.X, heightWithoutRows + (Math.Max(rows, 1) * rowHeight));
+        }
+    }
+
     private void ShakeUpgradeButton()
     {
         if (upgradeButton is not { IsAlive: true } button)
@@ -215,6 +237,8 @@ public sealed class UpgradePopupView : Component, IPopup
                 upgradeButton.Enabled = !isMax;
             }
 
+            FitToRows(isMax || pricePanel is null ? 1 : pricePanel.PopulatedCount);
+
             if (upgradeableObjectName is not null)
             {
                 upgradeableObjectName.Transform.DoKill();
@@ -250,6 +274,24 @@ public sealed class PricePanel : Component
 
     /// <summary>True from the start of a pop-in until its last entry is in.</summary>
     public bool ButtonsLocked { get; private set; }
+
+    /// <summary>How many entries hold a price of the current list.</summary>
+    public int PopulatedCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var entry in currencyPrefabs)
+            {
+                if (entry.IsPopulated)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
 
     /// <summary>
     /// Fills as many entries as there are both prices and entries. A fractional cost shows rounded up, so the shown

@@ -239,6 +239,97 @@ public sealed class FirstLaunchTests
         Assert.True(Walked() > 0.5f, "the keys should steer again once the page is gone");
     }
 
+    public static TheoryData<int, int> WindowSizes => new() { { 1280, 720 }, { 800, 600 }, { 1920, 1080 } };
+
+    /// <summary>
+    /// The intro as a player reads it at several window shapes: its first step lights the stick shown at its home, and
+    /// no step's bubble covers the courier (its feet, middle and head as the camera sees them).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void The_intro_lights_the_stick_at_its_home_and_no_bubble_covers_the_courier(int width, int height)
+    {
+        using var folder = new SaveFolder();
+        using var game = new GameBoot(folder.Path);
+        game.Engine.ScreenWidth = width;
+        game.Engine.ScreenHeight = height;
+        game.RunToGameLoop();
+        var host = game.Host;
+        var driver = new YardDriver(host);
+        var joystick = game.Find<Joystick>();
+        host.StepSeconds(3.5f);
+        var controller = host.Run(() => TutorialController.instance!);
+        Assert.Equal(YardTutorial.JoystickTargetName, host.Run(() => controller.currentTarget?.Name));
+
+        // The stick shows at rest inside the lit rect.
+        Assert.True(host.Run(() => joystick.Ring!.Enabled && joystick.Knob!.Enabled), "the stick is hidden on the page that points at it");
+        var (ring, lit) = host.Run(() => (ScreenRect(joystick.Ring!.RectTransform), ScreenRect(controller.mask!)));
+        Assert.True(ring.Left >= lit.Left && ring.Right <= lit.Right && ring.Bottom >= lit.Bottom && ring.Top <= lit.Top, $"the stick {ring} lies outside the highlight {lit}");
+
+        for (var step = 0; step < 3; step++)
+        {
+            var (bubble, courier) = host.Run(() =>
+            {
+                var camera = host.Engine.UI.MainCamera!;
+                var feet = driver.Player.Transform.Position;
+                var points = new Vector2[3];
+                for (var i = 0; i < 3; i++)
+                {
+                    var p = camera.WorldToScreenPoint(feet + new Vector3(0f, 0.1f + (0.75f * i), 0f));
+                    points[i] = new Vector2(p.X, p.Y);
+                }
+
+                return (ScreenRect(controller.popup!.RectTransform), points);
+            });
+            foreach (var point in courier)
+            {
+                Assert.False(
+                    point.X > bubble.Left && point.X < bubble.Right && point.Y > bubble.Bottom && point.Y < bubble.Top,
+                    $"step {step} at {width}x{height}: the bubble {bubble} covers the courier at {point}");
+            }
+
+            if (step < 2)
+            {
+                TapNext(host, controller);
+                host.StepSeconds(step == 0 ? 1.5f : 3.5f);
+            }
+
+            if (step == 0)
+            {
+                Assert.False(host.Run(() => joystick.Ring!.Enabled), "the stick stays shown once the page has moved off it");
+            }
+        }
+    }
+
+    /// <summary>A rect's screen rect (y up), as left, bottom, right, top.</summary>
+    private static (float Left, float Bottom, float Right, float Top) ScreenRect(RectTransform rect)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetCanvasCorners(corners);
+        var mapping = rect.Engine.UI.MappingOf(rect.Canvas!);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var corner in corners)
+        {
+            var screen = mapping.ToScreen(corner);
+            min = Vector2.Min(min, screen);
+            max = Vector2.Max(max, screen);
+        }
+
+        return (min.X, min.Y, max.X, max.Y);
+    }
+
+    private static void TapNext(ParcelYard.Engine.Hosting.HeadlessHost host, TutorialController controller)
+    {
+        var at = host.Run(() =>
+        {
+            var next = controller.popup!.nextBtn!.GameObject.GetComponent<RectTransform>()!;
+            return RectTransformUtility.CanvasToWindowPoint(next.Canvas!, next.CanvasRect.Center);
+        });
+        host.Tap(at);
+        host.StepSeconds(0.15f);
+    }
+
     [Fact]
     public void Every_page_in_the_table_ships_with_all_six_keys_and_short_texts()
     {

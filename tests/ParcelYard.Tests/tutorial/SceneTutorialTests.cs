@@ -132,6 +132,27 @@ public sealed class TutorialPopupTests
         Assert.True(Vector2.Distance(expected, at) < 0.01f, $"{what}: {at}");
     }
 
+    public static TheoryData<string, Vector2, Vector4, Vector4, Vector2, Vector2> KeptClear => new()
+    {
+        // what, bubble position, target, courier, parent, expected; the bubble is 600x200 and the margin 24.
+        { "a bubble off the courier stays", new Vector2(0f, 400f), new Vector4(0f, -330f, 312f, 312f), new Vector4(0f, 30f, 100f, 200f), new Vector2(1920f, 1080f), new Vector2(0f, 400f) },
+        { "a target below sends it above the courier", new Vector2(0f, 100f), new Vector4(0f, -330f, 312f, 312f), new Vector4(0f, 30f, 100f, 200f), new Vector2(1920f, 1080f), new Vector2(0f, 254f) },
+        { "a target above sends it below", new Vector2(0f, -100f), new Vector4(0f, 330f, 200f, 200f), new Vector4(0f, 30f, 100f, 200f), new Vector2(1920f, 1080f), new Vector2(0f, -194f) },
+        { "no target sends it above", new Vector2(0f, 0f), Vector4.Zero, new Vector4(0f, 30f, 100f, 200f), new Vector2(1920f, 1080f), new Vector2(0f, 254f) },
+        { "no room above sends it below", new Vector2(0f, 300f), Vector4.Zero, new Vector4(0f, 300f, 100f, 400f), new Vector2(1920f, 1080f), new Vector2(0f, -24f) },
+        { "above and below on the target sends it beside, away from it", new Vector2(0f, 0f), new Vector4(10f, 0f, 100f, 1000f), new Vector4(0f, 0f, 100f, 100f), new Vector2(1920f, 1080f), new Vector2(-374f, 0f) },
+        { "no place that fits leaves it", new Vector2(0f, 0f), Vector4.Zero, new Vector4(0f, 0f, 100f, 200f), new Vector2(700f, 300f), Vector2.Zero },
+        { "nothing to keep clear of leaves it", new Vector2(0f, 0f), Vector4.Zero, Vector4.Zero, new Vector2(1920f, 1080f), Vector2.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptClear))]
+    public void The_bubble_keeps_clear_of_the_courier_on_the_side_away_from_the_target(string what, Vector2 position, Vector4 target, Vector4 courier, Vector2 parent, Vector2 expected)
+    {
+        var at = TutorialPopup.KeepClear(position, new Vector2(600f, 200f), parent, target, courier, TutorialPopup.KeepClearMargin);
+        Assert.True(Vector2.Distance(expected, at) < 0.01f, $"{what}: {at}");
+    }
+
     [Fact]
     public void A_box_is_measured_round_its_projected_centre_and_one_behind_the_camera_is_off_screen()
     {

@@ -69,11 +69,19 @@ public sealed class PopupGroupTests : IDisposable
     }
 
     [Fact]
-    public void The_out_of_resource_warning_outlives_a_tap_on_the_dim_and_its_own_buttons_still_close_it()
+    public void The_out_of_resource_warning_outlives_a_click_on_the_dim_and_its_own_buttons_still_close_it()
     {
         screens.Run(() => screens.Canvas.ShowPopUp(PopupType.OutOfResourcesPopup));
         screens.Seconds(1f);
+
+        // The warning keeps taps off the dim under it: a tap there changes nothing.
         screens.TapAt(ScreenTaps.OffThePopups(screens.World.Host));
+        screens.Seconds(1f);
+        Assert.True(screens.DimUp);
+        Assert.True(screens.Visible(screens.OutOfResources));
+
+        // A click the group gets on its dim all the same takes the dim down and leaves the warning.
+        screens.Run(screens.Group.OnBackgroundImageClick);
         screens.Seconds(1f);
         Assert.False(screens.DimUp);
         Assert.True(screens.Visible(screens.OutOfResources));
@@ -174,6 +182,34 @@ public sealed class PopupGroupTests : IDisposable
         Assert.False(screens.Visible(screens.SpeedPopup));
         Assert.False(screens.DimUp);
         Assert.Equal(0f, screens.Alpha(screens.Group.canvasGroup));
+    }
+
+    /// <summary>Both boost popups open at once (they raise no dim): the one opened last is on top and takes the taps.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_power_up_popup_opened_while_the_other_is_open_shows_on_top_and_its_buy_takes_the_tap(bool speedLast)
+    {
+        screens.AddDiamonds(5f);
+        var (first, last) = speedLast ? (screens.CapacityPopup, screens.SpeedPopup) : (screens.SpeedPopup, screens.CapacityPopup);
+        var (firstButton, lastButton) = speedLast
+            ? (screens.Header.capacityPowerUpView!, screens.Header.speedPowerUpView!)
+            : (screens.Header.speedPowerUpView!, screens.Header.capacityPowerUpView!);
+        screens.Tap(firstButton.powerUpButton!);
+        screens.Seconds(1f);
+        screens.Tap(lastButton.powerUpButton!);
+        screens.Seconds(1f);
+        Assert.True(screens.Visible(first) && screens.Visible(last));
+        Assert.True(screens.Run(() => last.Transform.GetSiblingIndex() > first.Transform.GetSiblingIndex()));
+
+        // Both Buy buttons lie on the same spot: the tap buys the boost on top.
+        screens.Tap(last.buyButton!);
+        screens.Seconds(1f);
+        Assert.Equal(0f, screens.Diamonds);
+        Assert.Equal(speedLast, screens.Run(() => screens.PowerUps.SpeedPowerUp.IsInPlay));
+        Assert.Equal(!speedLast, screens.Run(() => screens.PowerUps.CapacityPowerUp.IsInPlay));
+        Assert.False(screens.Visible(last));
+        Assert.True(screens.Visible(first));
     }
 
     [Fact]

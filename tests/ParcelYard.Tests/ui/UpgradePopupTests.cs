@@ -1,4 +1,5 @@
 using ParcelYard.Engine;
+using ParcelYard.Engine.UI;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.UI;
@@ -147,6 +148,93 @@ public sealed class UpgradePopupTests : IDisposable
             Assert.False(screens.Visible(Popup));
             Assert.False(screens.DimUp);
         }
+    }
+
+    public enum UnderTheWarning
+    {
+        UpgradeButton,
+        CancelButton,
+        Dim,
+    }
+
+    /// <summary>The warning covers the popup it opens over: nothing under it, buttons or the dim, takes a tap.</summary>
+    [Theory]
+    [InlineData(UnderTheWarning.UpgradeButton)]
+    [InlineData(UnderTheWarning.CancelButton)]
+    [InlineData(UnderTheWarning.Dim)]
+    public void While_the_warning_is_up_a_tap_on_what_lies_under_it_changes_nothing_and_its_own_buttons_still_close_it(UnderTheWarning where)
+    {
+        Money(50f);
+        Click("one");
+        screens.Seconds(1.5f);
+        screens.Tap(Popup.upgradeButton!);
+        screens.Seconds(1.5f);
+        Assert.True(screens.Visible(screens.OutOfResources));
+
+        // The buttons' bottom strip, which showed under a smaller warning (the warning's own buttons cover their middles).
+        var pixel = where switch
+        {
+            UnderTheWarning.UpgradeButton => BottomStrip(Popup.upgradeButton!),
+            UnderTheWarning.CancelButton => BottomStrip(Popup.cancelButton!),
+            _ => ScreenTaps.OffThePopups(screens.World.Host),
+        };
+        screens.TapAt(pixel);
+        screens.Seconds(1.5f);
+
+        Assert.True(screens.Visible(screens.OutOfResources));
+        Assert.Equal(1f, screens.Alpha(screens.OutOfResources.canvasGroup));
+        Assert.True(screens.Run(() => Popup.IsOpen));
+        Assert.True(screens.DimUp);
+        Assert.Equal(50f, screens.World.Money);
+        Assert.Equal(1, screens.World.Sound.Count(ParcelYard.Framework.SoundType.Warning));
+
+        screens.Tap(screens.OutOfResources.cancelButton!);
+        screens.Seconds(1f);
+        Assert.False(screens.Visible(screens.OutOfResources));
+        Assert.True(screens.Visible(Popup));
+        Assert.True(screens.DimUp);
+    }
+
+    /// <summary>The window pixel 8 canvas units above the middle of a button's bottom edge.</summary>
+    private System.Numerics.Vector2 BottomStrip(Component button) => screens.Run(() =>
+    {
+        var rect = CanvasRect(button);
+        var canvas = button.GetComponent<RectTransform>()!.Canvas!;
+        var screen = screens.World.Engine.UI.MappingOf(canvas).ToScreen(new System.Numerics.Vector2((rect.Left + rect.Right) * 0.5f, rect.Bottom + 8f));
+        return new System.Numerics.Vector2(screen.X, screens.World.Engine.ScreenHeight - screen.Y);
+    });
+
+    /// <summary>Canvas rect (left, bottom, right, top) of a component, y up.</summary>
+    private (float Left, float Bottom, float Right, float Top) CanvasRect(Component c) => screens.Run(() =>
+    {
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        c.GetComponent<RectTransform>()!.GetCanvasCorners(corners);
+        return (corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    });
+
+    [Theory]
+    [InlineData("one", 1)]
+    [InlineData("three", 3)]
+    [InlineData("four", 3)]
+    [InlineData("empty", 1)]
+    public void The_panel_is_as_tall_as_the_rows_it_shows_with_the_buttons_just_under_the_last(string building, int rows)
+    {
+        // A building with more rows first: the panel must shrink back as well as grow.
+        Click(rows == 1 ? "three" : "one");
+        screens.Seconds(2.5f);
+        Click(building);
+        screens.Seconds(2.5f);
+
+        var panel = CanvasRect(Popup);
+        var top = building == "empty";
+        var last = CanvasRect(top ? Panel.maxLevelText! : Panel.currencyPrefabs[rows - 1]);
+        var button = CanvasRect(top ? Popup.maxLevelButton! : Popup.cancelButton!);
+        var title = CanvasRect(Popup.upgradeableObjectName!);
+
+        Assert.Equal(ParcelYard.Content.YardScreens.UpgradePopupHeightWithoutRows + (rows * ParcelYard.Content.YardScreens.PriceRowPitch), panel.Top - panel.Bottom, 1);
+        Assert.True(title.Top <= panel.Top && title.Bottom > last.Top, $"the title {title} is not inside the panel {panel} above the rows");
+        Assert.True(button.Bottom >= panel.Bottom && button.Top < last.Bottom, $"the buttons {button} are not inside the panel {panel} under the rows");
+        Assert.InRange(last.Bottom - button.Top, 0f, ParcelYard.Content.YardScreens.PriceRowPitch);
     }
 
     public enum Late
