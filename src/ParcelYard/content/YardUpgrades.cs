@@ -60,9 +60,12 @@ public static class YardUpgrades
         WorkshopName, new Vector3(-13.6f, 0f, 6f), new Vector2(2.4f, 2.2f), new Vector3(-13.6f, 0f, 2.8f), new Vector2(2f, 2f),
         YardPalette.CreationWall, YardPalette.CreationRoof, YardPalette.CreationSign, YardPalette.WorkshopUpgraded, WorkshopPrice, WorkshopSeconds);
 
-    /// <summary>In the gap between the creation and the packing column, beside the packing station it serves.</summary>
+    /// <summary>
+    /// In the gap between the creation and the packing column, beside the packing station it serves, against the
+    /// creation building: the walk north past it, over the station's open floor, stays free.
+    /// </summary>
     public static readonly Kind Hall = new(
-        HallName, new Vector3(-5f, 0f, 6.2f), new Vector2(2.4f, 2f), new Vector3(-5f, 0f, 2.8f), new Vector2(1.6f, 1.6f),
+        HallName, new Vector3(-5.5f, 0f, 6.2f), new Vector2(2f, 2f), new Vector3(-5.5f, 0f, 2.8f), new Vector2(1.6f, 1.6f),
         YardPalette.HallWall, YardPalette.MachineTrim, YardPalette.Lid, YardPalette.HallUpgraded, HallPrice, HallSeconds);
 
     /// <summary>Behind the delivering station, clear of its truck's lane, straight behind its pad.</summary>
