@@ -61,6 +61,21 @@ public sealed class CountdownRunFixture : BuildingRunFixture
     }
 }
 
+/// <summary>Every building was saved at its top level: the player walks onto the workshop's pad, which has nothing left to sell.</summary>
+public sealed class TopLevelRunFixture : BuildingRunFixture
+{
+    public TopLevelRunFixture()
+        : base("building-top-level", "workshop-pad.joystick", store =>
+        {
+            foreach (var name in new[] { YardUpgrades.WorkshopName, YardUpgrades.HallName, YardUpgrades.DepotName })
+            {
+                store.Save(SaveLoadKeys.Upgradable(name), new UpgradeableObjectState { CurrentLevel = 2 });
+            }
+        })
+    {
+    }
+}
+
 /// <summary>The world-space canvas over a building, as the follow camera shows it at 1280x720.</summary>
 public class BuildingButtonWindowTests : IClassFixture<ButtonRunFixture>
 {
@@ -139,5 +154,41 @@ public class BuildingCountdownWindowTests : IClassFixture<CountdownRunFixture>
         Assert.True(text > 60, $"only {text} white pixels of the countdown in {below}");
 
         Assert.True(Count(image, area, p => Near(p, YardPalette.UpgradeButton, 10)) < 200, "the button shows while the upgrade runs");
+    }
+}
+
+/// <summary>At the top level the pad the player stands on is grey and calls up no button; the hall's pad beside it is grey too.</summary>
+public class BuildingTopLevelWindowTests : IClassFixture<TopLevelRunFixture>
+{
+    private readonly TopLevelRunFixture run;
+
+    public BuildingTopLevelWindowTests(TopLevelRunFixture run, ITestOutputHelper output)
+    {
+        this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
+    }
+
+    [Fact]
+    public void The_run_walks_to_the_workshop_and_quits_cleanly()
+    {
+        run.Run.AssertClean();
+    }
+
+    [Fact]
+    public void Standing_on_a_top_level_pad_raises_no_button_and_no_pad_shows_the_upgrade_green()
+    {
+        var image = run.Screenshot();
+        var above = PixelRect.OfImage(image, 0.3f, 0.7f, 0.05f, 0.4f);
+        var button = Count(image, above, p => Near(p, YardPalette.UpgradeButton, 24));
+        Assert.True(button < 100, $"{button} pixels of an upgrade button in {above}");
+
+        // Pads are unlit, so they keep their exact colours: grey round the player's feet and at the hall, no green anywhere.
+        var whole = PixelRect.OfImage(image, 0f, 1f, 0f, 1f);
+        var green = Count(image, whole, p => Near(p, YardPalette.UpgradePad, 6) || Near(p, YardPalette.UpgradePadEdge, 6));
+        Assert.True(green < 50, $"{green} pixels of the upgrade pads' green");
+        var underfoot = Count(image, PixelRect.OfImage(image, 0.42f, 0.58f, 0.42f, 0.6f), p => Near(p, YardPalette.UpgradePadDone, 6) || Near(p, YardPalette.UpgradePadDoneEdge, 6));
+        Assert.True(underfoot > 800, $"only {underfoot} pixels of the grey pad under the player");
+        var grey = Count(image, whole, p => Near(p, YardPalette.UpgradePadDone, 6));
+        Assert.True(grey > underfoot + 300, $"no other grey pad beside the workshop's ({grey} in all, {underfoot} underfoot)");
     }
 }

@@ -87,6 +87,34 @@ public class MidGameWindowTests : IClassFixture<MidGameRunFixture>
         Assert.True(hits >= least, $"only {hits} pixels of the {what} in {rect} (centre {image[rect.Centre.X, rect.Centre.Y]})");
     }
 
+    /// <summary>
+    /// The bill lying on the pile shows whole: the pile's hint stands on the pad's near edge, so none of its white
+    /// letters fall on the bill (they used to sit right over it).
+    /// </summary>
+    [Fact]
+    public void The_bill_on_the_pile_is_not_under_the_piles_hint()
+    {
+        var image = run.Screenshot();
+        var pile = PixelRect.OfImage(image, 0.65f, 0.85f, 0.65f, 0.85f);
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1, bill = 0;
+        for (var y = pile.Top; y < pile.Bottom; y++)
+        {
+            for (var x = pile.Left; x < pile.Right; x++)
+            {
+                if (Near(image[x, y], YardPalette.Bill, 40))
+                {
+                    bill++;
+                    (left, top, right, bottom) = (Math.Min(left, x), Math.Min(top, y), Math.Max(right, x + 1), Math.Max(bottom, y + 1));
+                }
+            }
+        }
+
+        Assert.True(bill >= 400, $"only {bill} pixels of the bill in {pile}");
+        var around = new PixelRect(left - 6, top - 6, right + 6, bottom + 6);
+        var letters = Count(image, around, p => p.R > 235 && p.G > 235 && p.B > 235);
+        Assert.True(letters < 20, $"{letters} white pixels of the hint over the bill in {around}");
+    }
+
     /// <summary>Brown: red over green over blue, with more blue than the press's orange trim has.</summary>
     private static bool IsCardboard((byte R, byte G, byte B) p) =>
         p.R is > 70 and < 240 && p.G > p.R * 0.5f && p.G < p.R * 0.8f && p.B < p.G * 0.75f && p.B > p.G * 0.42f;

@@ -73,3 +73,33 @@ public class YardWindowTests : IClassFixture<YardRunFixture>
 
     private static int Share(PngImage image, float fraction) => (int)(image.Width * image.Height * fraction);
 }
+
+/// <summary>The yard from the spawn (the header's run): the trash bin's ring down and to the left of the player.</summary>
+public class SpawnViewWindowTests : IClassFixture<HeaderRunFixture>
+{
+    private readonly HeaderRunFixture run;
+
+    public SpawnViewWindowTests(HeaderRunFixture run, ITestOutputHelper output)
+    {
+        this.run = run;
+        output.WriteLine("program run kept in " + run.Folder);
+    }
+
+    /// <summary>
+    /// The ring is drawn in its own violet, not the drop-off pads' coral (both unlit, so exact), and its hint's white
+    /// letters stand on its near side, below the bin.
+    /// </summary>
+    [Fact]
+    public void The_trash_ring_has_its_own_colour_and_a_hint()
+    {
+        var image = run.Screenshot();
+        var ring = PixelRect.OfImage(image, 0.18f, 0.4f, 0.55f, 0.87f);
+        var violet = Count(image, ring, p => Near(p, YardPalette.TrashPad, 8) || Near(p, YardPalette.TrashPadEdge, 8));
+        Assert.True(violet > ring.Width * ring.Height / 5, $"only {violet} pixels of the trash ring's violet in {ring}");
+        var coral = Count(image, ring, p => Near(p, YardPalette.TakerPad, 8) || Near(p, YardPalette.TakerPadEdge, 8));
+        Assert.True(coral < 20, $"{coral} pixels of the drop-off pads' colour in the trash ring");
+
+        var letters = Count(image, ring.Part(0f, 1f, 0.55f, 1f), IsLight);
+        Assert.True(letters > 300, $"only {letters} light pixels of the trash ring's hint");
+    }
+}

@@ -29,7 +29,7 @@ public static class GameYard
         var camera = BuildCamera(player.Transform);
 
         var creation = YardCreation.Build(null);
-        var trash = YardTrash.Build(null, YardLayout.TrashBin);
+        var trash = YardTrash.Build(null, YardLayout.TrashBin, YardTags.Player);
 
         // The same tag instance the player carries, so every zone of the road recognises it.
         var road = YardRoad.Build(YardTags.Player);

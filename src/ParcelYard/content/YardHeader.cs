@@ -29,21 +29,30 @@ public static partial class YardRoad
         headerRect.SizeDelta = new Vector2(0f, 140f);
         headerRect.AnchoredPosition = Vector2.Zero;
         var header = headerRect.GameObject.AddComponent<GameHeaderView>();
-        header.currencyPanelView = CurrencyPanel("MoneyPanel", headerRect, new Vector2(30f, -30f), YardPalette.Bill, 0f);
-        header.diamondPanelView = CurrencyPanel("DiamondPanel", headerRect, new Vector2(360f, -30f), YardPalette.Diamond, 45f);
+        header.currencyPanelView = CurrencyPanel("MoneyPanel", headerRect, new Vector2(30f, -30f), MoneyIcon);
+        header.diamondPanelView = CurrencyPanel("DiamondPanel", headerRect, new Vector2(360f, -30f), DiamondIcon);
         gameCanvas.gameHeaderView = header;
         YardScreens.Add(gameCanvas, header, headerRect);
         return gameCanvas;
     });
 
-    private static CurrencyPanelView CurrencyPanel(string name, RectTransform header, Vector2 at, Color iconColor, float iconRotation)
+    /// <summary>The counters' icons: the same pictures every price and reward of that currency shows.</summary>
+    public const string MoneyIcon = YardScreens.CoinIcon;
+
+    public const string DiamondIcon = YardScreens.DiamondIcon;
+
+    /// <summary>A counter's icon, square, inside the panel's left end with a margin all round.</summary>
+    public const float CounterIconSize = 60f;
+
+    private static CurrencyPanelView CurrencyPanel(string name, RectTransform header, Vector2 at, string iconSprite)
     {
         var panel = UiFactory.CreateImage(name, header, YardPalette.HeaderPanel, new Vector2(300f, 90f), 45f);
         panel.RectTransform.Place(new Vector2(0f, 1f), at, new Vector2(300f, 90f));
         panel.RaycastTarget = false;
-        var icon = UiFactory.CreateImage("Icon", panel, iconColor, new Vector2(52f, 52f), iconRotation == 0f ? 8f : 4f);
-        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(22f, 0f), new Vector2(52f, 52f));
-        icon.RectTransform.Rotation = iconRotation;
+        var iconSize = new Vector2(CounterIconSize, CounterIconSize);
+        var icon = UiFactory.CreateImage("Icon", panel, Color.White, iconSize);
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(18f, 0f), iconSize);
+        icon.Sprite = iconSprite;
         icon.RaycastTarget = false;
         var text = UiFactory.CreateLabel("Amount", panel, "0", 48f, TextAlignment.Left);
         text.Bold = true;

@@ -26,12 +26,21 @@ public static class YardHints
     public const string PickUpPacked = "Pick up\npacked boxes";
     public const string LoadTruck = "Load the\ntruck";
     public const string Collect = "Collect\nmoney";
-    public const string Upgrade = "Upgrade";
+    public const string Trash = "Throw boxes\naway";
 
-    /// <summary>A hint over <paramref name="zone"/>, a child of the zone's object.</summary>
-    public static InfoText Over(TriggerObserver zone, string text, Tag? playerTag)
+    /// <summary>What a building's pad says: which building it upgrades.</summary>
+    public static string Upgrade(string building) => "Upgrade the\n" + building;
+
+    /// <summary>What the pad of a building at its top level says instead: nothing is left to buy there.</summary>
+    public static string TopLevel(string building) => building + "\nMax level";
+
+    /// <summary>
+    /// A hint over <paramref name="zone"/>, a child of the zone's object; <paramref name="at"/> moves it from the
+    /// zone's middle, off whatever stands or lands there.
+    /// </summary>
+    public static InfoText Over(TriggerObserver zone, string text, Tag? playerTag, Vector3 at = default)
     {
-        var canvas = UiFactory.CreateWorldCanvas("Hint", LabelSize, zone.Transform, Lift);
+        var canvas = UiFactory.CreateWorldCanvas("Hint", LabelSize, zone.Transform, Lift + at);
         canvas.Transform.SetParent(zone.Transform, worldPositionStays: true);
         var label = UiFactory.CreateLabel("Text", canvas, text, FontSize);
         label.Bold = true;

@@ -20,6 +20,9 @@ public static partial class YardRoad
     /// <summary>From the money pile's position: the middle of its pad.</summary>
     public static readonly Vector3 PileZoneOffset = new(0f, 0f, -0.2f);
 
+    /// <summary>From the pad's middle: its hint, on the pad's near edge, so the bills stacking in the middle show above it.</summary>
+    public static readonly Vector3 PileHintAt = new(0f, 0f, -0.85f);
+
     /// <summary>The template of a money bill: a flat green note that carries the flight's arc on its child.</summary>
     public static readonly Prefab<MoneyObject> MoneyBillPrefab = new("MoneyBill", BuildMoneyBill);
 
@@ -34,7 +37,7 @@ public static partial class YardRoad
 
         pile.triggerObserver = Zone<TriggerObserver>("Zone", go.Transform, PileZoneOffset, new Vector2(2.6f, 2.6f), YardPalette.PilePad, YardPalette.PileRim);
         pile.playerTag = playerTag;
-        YardHints.Over(pile.triggerObserver, YardHints.Collect, playerTag);
+        YardHints.Over(pile.triggerObserver, YardHints.Collect, playerTag, PileHintAt);
 
         var sparkle = new GameObject("Sparkle");
         sparkle.Transform.SetParent(go.Transform, worldPositionStays: false);

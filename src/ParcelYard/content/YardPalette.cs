@@ -34,7 +34,7 @@ public static class YardPalette
     public static readonly Color GiverPad = Color.FromHex("#FFD84A");
     public static readonly Color GiverPadEdge = Color.FromHex("#E39B1B");
 
-    /// <summary>Zones that take boxes off the player (the trash bin, the packing and delivering drop points).</summary>
+    /// <summary>Zones that take boxes off the player to use them (the packing and delivering drop points).</summary>
     public static readonly Color TakerPad = Color.FromHex("#FF7A59");
     public static readonly Color TakerPadEdge = Color.FromHex("#C8442E");
 
@@ -50,6 +50,10 @@ public static class YardPalette
     public static readonly Color Eyes = Color.FromHex("#22262B");
     public static readonly Color Backpack = Color.FromHex("#46525E");
     public static readonly Color Dust = Color.FromHex("#E6DCC4");
+
+    /// <summary>The trash bin's ring: a hue of its own, so it never reads as a drop-off that pays.</summary>
+    public static readonly Color TrashPad = Color.FromHex("#A98BD9");
+    public static readonly Color TrashPadEdge = Color.FromHex("#6B4FA8");
 
     public static readonly Color Bin = Color.FromHex("#3E6E5A");
     public static readonly Color BinRim = Color.FromHex("#2C4F41");
@@ -84,6 +88,10 @@ public static class YardPalette
     public static readonly Color Flag = Color.FromHex("#E8513D");
     public static readonly Color UpgradePad = Color.FromHex("#7FDB6A");
     public static readonly Color UpgradePadEdge = Color.FromHex("#3E9B3A");
+
+    /// <summary>The pad of a building at its top level: greyed, as nothing is left to buy there.</summary>
+    public static readonly Color UpgradePadDone = Color.FromHex("#B9BDB4");
+    public static readonly Color UpgradePadDoneEdge = Color.FromHex("#8C9188");
     public static readonly Color UpgradeButton = Color.FromHex("#2FB54A");
     public static readonly Color BarBack = new(0.1f, 0.12f, 0.16f, 0.85f);
     public static readonly Color BarFill = Color.FromHex("#B4F03C");

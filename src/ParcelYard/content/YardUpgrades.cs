@@ -50,19 +50,27 @@ public static class YardUpgrades
 
     public const float CountdownFontSize = 56f;
 
-    /// <summary>One building of the yard and where it stands; its pad is in front of it, on the bays' line.</summary>
+    /// <summary>
+    /// One building of the yard and where it stands; its pad is right in front of it, on the bays' line, so the pad
+    /// reads as that building's and not as a station's.
+    /// </summary>
     public sealed record Kind(string Name, Vector3 Position, Vector2 Footprint, Vector3 PadPosition, Vector2 PadSize, Color Wall, Color Roof, Color Trim, Color UpgradedWall, float Price, float Seconds);
 
     public static readonly Kind Workshop = new(
         WorkshopName, new Vector3(-13.6f, 0f, 6f), new Vector2(2.4f, 2.2f), new Vector3(-13.6f, 0f, 2.8f), new Vector2(2f, 2f),
         YardPalette.CreationWall, YardPalette.CreationRoof, YardPalette.CreationSign, YardPalette.WorkshopUpgraded, WorkshopPrice, WorkshopSeconds);
 
+    /// <summary>
+    /// In the gap between the creation and the packing column, beside the packing station it serves, against the
+    /// creation building: the walk north past it, over the station's open floor, stays free.
+    /// </summary>
     public static readonly Kind Hall = new(
-        HallName, new Vector3(0f, 0f, 8.7f), new Vector2(3.6f, 1.8f), new Vector3(-5.4f, 0f, 2.8f), new Vector2(1.6f, 1.6f),
+        HallName, new Vector3(-5.5f, 0f, 6.2f), new Vector2(2f, 2f), new Vector3(-5.5f, 0f, 2.8f), new Vector2(1.6f, 1.6f),
         YardPalette.HallWall, YardPalette.MachineTrim, YardPalette.Lid, YardPalette.HallUpgraded, HallPrice, HallSeconds);
 
+    /// <summary>Behind the delivering station, clear of its truck's lane, straight behind its pad.</summary>
     public static readonly Kind Depot = new(
-        DepotName, new Vector3(9.8f, 0f, 8.7f), new Vector2(3f, 1.8f), new Vector3(10.8f, 0f, 2.8f), new Vector2(1.6f, 1.6f),
+        DepotName, new Vector3(10.8f, 0f, 8.7f), new Vector2(3f, 1.8f), new Vector3(10.8f, 0f, 2.8f), new Vector2(1.6f, 1.6f),
         YardPalette.TruckBody, YardPalette.TruckCab, YardPalette.Dock, YardPalette.DepotUpgraded, DepotPrice, DepotSeconds);
 
     /// <summary>
@@ -109,9 +117,27 @@ public static class YardUpgrades
         building.upgradableObjectView.Transform.SetParent(go.Transform, worldPositionStays: false);
 
         var pad = YardShapes.Zone("UpgradePad", go.Transform, kind.PadPosition - kind.Position, kind.PadSize, YardPalette.UpgradePad, YardPalette.UpgradePadEdge);
-        YardHints.Over(pad, YardHints.Upgrade, playerTag);
+        var hint = YardHints.Over(pad, YardHints.Upgrade(kind.Name), playerTag);
         building.upgradeCanvas = BuildCanvas(building, pad, playerTag);
+        PadView(building, pad, hint, kind.Name);
         return building;
+    }
+
+    /// <summary>Greys the pad and changes its hint once the building stands at its top level.</summary>
+    private static UpgradePadView PadView(UpgradeableObject building, TriggerObserver pad, InfoText hint, string name)
+    {
+        var view = pad.GameObject.AddComponent<UpgradePadView>();
+        view.upgradeableObject = building;
+        view.pad = pad.Transform.Find("Pad")?.GetComponent<MeshRenderer>();
+        view.rim = pad.Transform.Find("Rim")?.GetComponent<MeshRenderer>();
+        view.hintText = hint.infoText;
+        view.padColor = YardPalette.UpgradePad;
+        view.rimColor = YardPalette.UpgradePadEdge;
+        view.topLevelPadColor = YardPalette.UpgradePadDone;
+        view.topLevelRimColor = YardPalette.UpgradePadDoneEdge;
+        view.upgradeText = YardHints.Upgrade(name);
+        view.topLevelText = YardHints.TopLevel(name);
+        return view;
     }
 
     /// <summary>Level 1 shows one storey and costs the kind's price; level 2 (the top) shows two storeys, a flag and a brighter wall.</summary>

@@ -2,8 +2,10 @@ using System.Numerics;
 using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Physics;
+using ParcelYard.Engine.Rendering;
 using ParcelYard.Framework;
 using ParcelYard.Production;
+using ParcelYard.UI;
 using ParcelYard.Utility;
 
 namespace ParcelYard.Tests.Production;
@@ -322,6 +324,43 @@ public sealed class TrashBinTests
         Assert.Equal(3, soundFrames.Count);
         Assert.True(soundFrames[1] > soundFrames[0] && soundFrames[2] > soundFrames[1], "one box at a time");
         Assert.All(boxes, b => Assert.False(world.Run(() => b.IsAlive)));
+    }
+
+    /// <summary>
+    /// The bin's ring is no drop-off that pays: its colours are none of the pads' (drop-offs, pick-ups, upgrades, the
+    /// pile), and like every pad it carries a hint that says what it does, which shrinks away while the player stands there.
+    /// </summary>
+    [Fact]
+    public void The_bins_ring_has_colours_of_its_own_and_a_hint_that_hides_while_the_player_stands_on_it()
+    {
+        using var world = new RoadWorld();
+        var bin = world.Build(() => YardTrash.Build(null, new Vector3(0f, 0f, 4f), YardTags.Player));
+        world.Run(() => bin.Construct(new GameObject("Pools").AddComponent<ObjectPools>(), world.Sound));
+        var player = world.GamePlayer(new Vector3(0f, 0f, -2f));
+        var (ring, hint) = world.Run(() =>
+        {
+            var zone = bin.triggerObserver!.Transform;
+            var colours = new[] { zone.Find("Pad")!.GetComponent<MeshRenderer>()!.Color, zone.Find("Rim")!.GetComponent<MeshRenderer>()!.Color };
+            return (colours, bin.GetComponentsInChildren<InfoText>(includeInactive: true).Single().infoText!);
+        });
+
+        var pads = new[]
+        {
+            YardPalette.TakerPad, YardPalette.TakerPadEdge, YardPalette.GiverPad, YardPalette.GiverPadEdge,
+            YardPalette.UpgradePad, YardPalette.UpgradePadEdge, YardPalette.PilePad, YardPalette.PileRim,
+        };
+        Assert.All(ring, c => Assert.DoesNotContain(c, pads));
+        Assert.Equal(new[] { YardPalette.TrashPad, YardPalette.TrashPadEdge }, ring);
+        Assert.Equal(YardHints.Trash, hint.Text);
+        world.Step();
+        Assert.True(world.Run(() => hint.GameObject.ActiveSelf));
+
+        world.Place(player, new Vector3(0f, 0f, 4f));
+        world.Seconds(0.6f);
+        Assert.False(world.Run(() => hint.GameObject.ActiveSelf));
+        world.Place(player, new Vector3(0f, 0f, -2f));
+        world.Seconds(0.6f);
+        Assert.True(world.Run(() => hint.GameObject.ActiveSelf));
     }
 
     [Fact]

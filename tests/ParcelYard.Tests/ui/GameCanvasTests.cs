@@ -88,4 +88,46 @@ public sealed class GameCanvasTests : IDisposable
         world.Run(() => world.Currency.AddCurrency(CurrencyType.Money, 0f));
         Assert.True(feedback.IsPlaying);
     }
+
+    private static Image IconOf(Component holder) => holder.Transform.Find("Icon")!.GetComponent<Image>()!;
+
+    /// <summary>Every picture drawn under <paramref name="holder"/>.</summary>
+    private static string?[] Pictures(Component holder) =>
+        holder.GetComponentsInChildren<Image>(includeInactive: true).Where(i => i.Sprite is not null).Select(i => i.Sprite).ToArray();
+
+    /// <summary>
+    /// Money is one picture wherever the player meets it: the header's counter, every price row of the upgrade popup
+    /// and the away earnings; diamonds likewise in the counter and on the boosts' Buy buttons. Each counter's icon is
+    /// drawn whole inside its panel.
+    /// </summary>
+    [Fact]
+    public void The_counters_show_the_pictures_the_prices_show_each_inside_its_panel()
+    {
+        var header = canvas.gameHeaderView!;
+        var popups = canvas.popupView!;
+        var (money, diamond, prices, away, buys, rects) = world.Run(() =>
+        {
+            var prices = popups.upgradePopupView!.pricePanel!.currencyPrefabs.Select(p => p.PriceImage!.Sprite).ToArray();
+            var buys = new[] { popups.speedPopupView!, popups.capacityPopupView! }.SelectMany(p => Pictures(p.buyButton!)).ToArray();
+            var rects = new[] { header.currencyPanelView!, header.diamondPanelView! }
+                .Select(v => (Panel: v.GetComponent<RectTransform>()!.CanvasRect, Icon: IconOf(v).RectTransform.CanvasRect)).ToArray();
+            var away = Pictures(popups.offlineEarningsPopupView!);
+            return (IconOf(header.currencyPanelView!).Sprite, IconOf(header.diamondPanelView!).Sprite, prices, away, buys, rects);
+        });
+
+        Assert.Equal(YardScreens.CoinIcon, money);
+        Assert.NotEmpty(prices);
+        Assert.All(prices, p => Assert.Equal(money, p));
+        Assert.NotEmpty(away);
+        Assert.All(away, p => Assert.Equal(money, p));
+        Assert.Equal(YardScreens.DiamondIcon, diamond);
+        Assert.NotEmpty(buys);
+        Assert.All(buys, b => Assert.Equal(diamond, b));
+        foreach (var (panel, icon) in rects)
+        {
+            Assert.True(
+                icon.XMin >= panel.XMin && icon.XMax <= panel.XMax && icon.YMin >= panel.YMin && icon.YMax <= panel.YMax,
+                $"the icon {icon} pokes out of its panel {panel}");
+        }
+    }
 }

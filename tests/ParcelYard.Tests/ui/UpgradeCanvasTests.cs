@@ -3,6 +3,7 @@ using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.Physics;
+using ParcelYard.Engine.Rendering;
 using ParcelYard.Engine.UI;
 using ParcelYard.Progression;
 using ParcelYard.UI;
@@ -250,6 +251,99 @@ public sealed class UpgradeCanvasTests : IDisposable
         world.Seconds(1.6f);
         Assert.Equal(before, Button(building));
         Assert.Equal(0f, world.Host.Run(() => Canvas(building).upgradeCanvasGroup!.Alpha), 3);
+    }
+
+    /// <summary>The pad's colours and its hint's text, as the player sees them.</summary>
+    private (Color Pad, Color Rim, string Hint, bool Grey) PadLook(UpgradeableObject building) => world.Host.Run(() =>
+    {
+        var pad = Canvas(building).canvasTriggerObserver!.Transform;
+        var hint = building.GetComponentsInChildren<InfoText>(includeInactive: true).Single().infoText!;
+        return (pad.Find("Pad")!.GetComponent<MeshRenderer>()!.Color, pad.Find("Rim")!.GetComponent<MeshRenderer>()!.Color, hint.Text, pad.GetComponent<UpgradePadView>()!.ShowsTopLevel);
+    });
+
+    public static TheoryData<string, bool> PadLevels => new()
+    {
+        { "fresh", false },
+        { "saved at the top", true },
+        { "upgraded in play", true },
+        { "upgrading", false },
+    };
+
+    /// <summary>
+    /// Below the top level the pad is green and asks to upgrade its building by name; at the top level, whether loaded
+    /// so or reached in play, it is grey and says the building is at its top level, and the button stays down on it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PadLevels))]
+    public void The_pad_invites_an_upgrade_only_below_the_top_level(string how, bool top)
+    {
+        if (how == "saved at the top")
+        {
+            world.Saved(YardUpgrades.WorkshopName, 2);
+        }
+
+        var building = Building();
+        world.Init(building);
+        if (how is "upgraded in play" or "upgrading")
+        {
+            world.Host.Run(() => building.StartUpgrade(null));
+            world.Seconds(how == "upgrading" ? 5f : 10.5f);
+        }
+
+        Assert.Equal(top, building.IsMaxUpgrade);
+        var look = PadLook(building);
+        Assert.Equal(top ? YardPalette.UpgradePadDone : YardPalette.UpgradePad, look.Pad);
+        Assert.Equal(top ? YardPalette.UpgradePadDoneEdge : YardPalette.UpgradePadEdge, look.Rim);
+        Assert.Equal(top ? YardHints.TopLevel(YardUpgrades.WorkshopName) : YardHints.Upgrade(YardUpgrades.WorkshopName), look.Hint);
+        Assert.Equal(top, look.Grey);
+        Assert.Contains(YardUpgrades.WorkshopName, look.Hint);
+        Assert.DoesNotContain(top ? "Upgrade" : "Max", look.Hint);
+        Assert.NotEqual(YardPalette.UpgradePad, YardPalette.UpgradePadDone);
+
+        if (how != "upgrading")
+        {
+            world.Host.Run(() => Canvas(building).OnPlayerEnter(Walker(player)));
+            world.Seconds(1.6f);
+            Assert.Equal(top ? 0f : 1f, Button(building).Alpha, 3);
+        }
+    }
+
+    public static TheoryData<string> Kinds => new() { YardUpgrades.WorkshopName, YardUpgrades.HallName, YardUpgrades.DepotName };
+
+    private static readonly YardUpgrades.Kind[] AllKinds = [YardUpgrades.Workshop, YardUpgrades.Hall, YardUpgrades.Depot];
+
+    /// <summary>
+    /// Each pad says which building it upgrades and lies straight in front of that building (within its width, short
+    /// of its front), nearer to it than to either other building, so it never reads as another one's.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_pad_names_its_building_and_lies_straight_in_front_of_it(string name)
+    {
+        var kind = AllKinds.Single(k => k.Name == name);
+        var building = world.Host.Run(() =>
+        {
+            world.Host.Engine.BeginBuild();
+            try
+            {
+                return YardUpgrades.BuildBuilding(kind, player);
+            }
+            finally
+            {
+                world.Host.Engine.EndBuild();
+            }
+        });
+        var pad = world.Host.Run(() => Canvas(building).canvasTriggerObserver!.Transform.Position);
+
+        Assert.Equal(YardHints.Upgrade(name), PadLook(building).Hint);
+        Assert.Contains(name, PadLook(building).Hint);
+        var half = kind.Footprint.X * 0.5f;
+        Assert.InRange(pad.X, kind.Position.X - half, kind.Position.X + half);
+        Assert.True(pad.Z + (kind.PadSize.Y * 0.5f) < kind.Position.Z - (kind.Footprint.Y * 0.5f), $"the pad at {pad} is not in front of {name}");
+        foreach (var other in AllKinds.Where(k => k != kind))
+        {
+            Assert.True(Vector3.Distance(pad, kind.Position) < Vector3.Distance(pad, other.Position), $"the pad of {name} is nearer to {other.Name}");
+        }
     }
 
     [Fact]
