@@ -2,9 +2,11 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Framework;
 using ParcelYard.Systems;
+using ParcelYard.Tests.EndToEnd;
 
 namespace ParcelYard.Tests.Framework;
 
+[Collection(AllocationCounting.Name)]
 public sealed class BootTests
 {
     [Fact]
@@ -91,6 +93,7 @@ public sealed class BootTests
         game.Host.StepSeconds(12f);
         game.Host.Step(60);
 
+        AllocationCounting.FillCaches();
         var before = GC.GetAllocatedBytesForCurrentThread();
         game.Host.Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
