@@ -43,8 +43,9 @@ internal sealed class FramePacer
     private long deadline;
     private long period;
 
-    // How late sleeps wake, as measured: sleeps stop this far short of the deadline and the rest is spun. It follows
-    // a later wake at once and eases back down slowly, so one quick wake does not make the next frame late.
+    // How late sleeps wake, as measured (a millisecond until the first): sleeps stop this far short of the deadline and
+    // the rest is spun. It follows a later wake at once and eases back down slowly, so one quick wake does not make the
+    // next frame late; it stays under a quarter of a frame, and a wake later than that is made up like a slow frame.
     private long wakeMargin;
 
     public FramePacer()
