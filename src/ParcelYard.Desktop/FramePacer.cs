@@ -2,6 +2,34 @@ using System.Diagnostics;
 
 namespace ParcelYard.Desktop;
 
+/// <summary>What the pacer waits by: a tick clock, a sleep and a short spin. Tests pass a fake one.</summary>
+internal interface IPacerClock
+{
+    /// <summary>Ticks of <see cref="Now"/> a second.</summary>
+    long Frequency { get; }
+
+    long Now { get; }
+
+    void Sleep(int milliseconds);
+
+    /// <summary>Busies the thread for a moment, much shorter than a millisecond.</summary>
+    void Spin();
+}
+
+/// <summary>The stopwatch, the thread's sleep and a spin-wait.</summary>
+internal sealed class SystemPacerClock : IPacerClock
+{
+    public static readonly SystemPacerClock Instance = new();
+
+    public long Frequency => Stopwatch.Frequency;
+
+    public long Now => Stopwatch.GetTimestamp();
+
+    public void Sleep(int milliseconds) => Thread.Sleep(milliseconds);
+
+    public void Spin() => Thread.SpinWait(20);
+}
+
 /// <summary>
 /// Holds the window to its frame rate by deadlines rather than by sleeping out what is left of each frame: a sleep
 /// that wakes late (a loaded machine) or a slow frame is made up by the next frames, so the rate averages the target
@@ -9,19 +37,36 @@ namespace ParcelYard.Desktop;
 /// </summary>
 internal sealed class FramePacer
 {
-    // Sleeps end this close to the deadline; the rest is spun, as sleeps are only good to about a millisecond.
-    private static readonly long SpinTicks = Stopwatch.Frequency * 3 / 2000;
+    private readonly IPacerClock clock;
+    private readonly long ticksPerMillisecond;
 
     private long deadline;
     private long period;
 
+    // How late sleeps wake, as measured (a millisecond until the first): sleeps stop this far short of the deadline and
+    // the rest is spun. It follows a later wake at once and eases back down slowly, so one quick wake does not make the
+    // next frame late; it stays under a quarter of a frame, and a wake later than that is made up like a slow frame.
+    private long wakeMargin;
+
+    public FramePacer()
+        : this(SystemPacerClock.Instance)
+    {
+    }
+
+    public FramePacer(IPacerClock clock)
+    {
+        this.clock = clock;
+        ticksPerMillisecond = Math.Max(1, clock.Frequency / 1000);
+        wakeMargin = ticksPerMillisecond;
+    }
+
     /// <summary>Frames a second to hold to; 0 or less runs uncapped.</summary>
     public int TargetFps
     {
-        get => period == 0 ? 0 : (int)Math.Round((double)Stopwatch.Frequency / period);
+        get => period == 0 ? 0 : (int)Math.Round((double)clock.Frequency / period);
         set
         {
-            period = value > 0 ? Stopwatch.Frequency / value : 0;
+            period = value > 0 ? clock.Frequency / value : 0;
             deadline = 0;
         }
     }
@@ -34,24 +79,34 @@ internal sealed class FramePacer
             return;
         }
 
-        var now = Stopwatch.GetTimestamp();
+        var now = clock.Now;
         if (deadline == 0 || now - deadline > period)
         {
             deadline = now + period;
             return;
         }
 
-        while (deadline - now > SpinTicks)
+        // Sleeps are whole milliseconds; what is left under one, and the margin for a late wake, is spun.
+        while (deadline - now - wakeMargin >= ticksPerMillisecond)
         {
-            Thread.Sleep(TimeSpan.FromTicks(Math.Max(1, (deadline - now - SpinTicks) * TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
-            now = Stopwatch.GetTimestamp();
+            var milliseconds = (int)((deadline - now - wakeMargin) / ticksPerMillisecond);
+            clock.Sleep(milliseconds);
+            var woke = clock.Now;
+            Measure(woke - now - (milliseconds * ticksPerMillisecond));
+            now = woke;
         }
 
-        while (Stopwatch.GetTimestamp() < deadline)
+        while (clock.Now < deadline)
         {
-            Thread.SpinWait(20);
+            clock.Spin();
         }
 
         deadline += period;
+    }
+
+    private void Measure(long late)
+    {
+        late = Math.Clamp(late, 0, Math.Max(0, period / 4));
+        wakeMargin = late >= wakeMargin ? late : wakeMargin - ((wakeMargin - late) / 8);
     }
 }

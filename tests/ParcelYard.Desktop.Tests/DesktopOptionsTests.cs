@@ -3,6 +3,7 @@ using ParcelYard.Engine.Input;
 
 namespace ParcelYard.Desktop.Tests;
 
+[Collection(AllocationCounting.Name)]
 public class DesktopOptionsTests
 {
     public static TheoryData<string[], DesktopOptions> Valid => new()

@@ -46,6 +46,12 @@ public interface IFrameHook
 /// </summary>
 public sealed partial class GameEngine : IDisposable
 {
+    /// <summary>
+    /// Most fixed steps one frame runs: after a stall the frame catches up this far and drops the rest, rather than
+    /// spending ever longer frames on a backlog that only grows (the spiral of death).
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 8;
+
     [ThreadStatic]
     private static GameEngine? current;
 
@@ -160,7 +166,7 @@ public sealed partial class GameEngine : IDisposable
 
         fixedAccumulator += Time.DeltaTime;
         var steps = 0;
-        while (fixedAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < 8)
+        while (fixedAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < MaxFixedStepsPerFrame)
         {
             fixedAccumulator -= Time.FixedDeltaTime;
             steps++;
@@ -177,7 +183,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         // Spiral-of-death cap: drop only a backlog the capped frame could not run, not the remainder of one that fit.
-        if (steps == 8 && fixedAccumulator >= Time.FixedDeltaTime - 1e-6f)
+        if (steps == MaxFixedStepsPerFrame && fixedAccumulator >= Time.FixedDeltaTime - 1e-6f)
         {
             fixedAccumulator = 0f;
         }

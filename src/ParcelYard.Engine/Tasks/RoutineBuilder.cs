@@ -13,13 +13,12 @@ namespace ParcelYard.Engine.Tasks;
 /// </summary>
 public struct RoutineBuilder
 {
-    private IRoutineBox<VoidResult>? box;
-    private Exception? error;
+    private RoutineCore<VoidResult> core;
 
     public static RoutineBuilder Create() => default;
 
     public ValueTask Task =>
-        box is { } b ? new ValueTask(b, b.Version) : error is null ? default : ValueTask.FromException(error);
+        core.Box is { } b ? new ValueTask(b, b.Version) : core.Error is null ? default : ValueTask.FromException(core.Error);
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine)
         where TStateMachine : IAsyncStateMachine => stateMachine.MoveNext();
@@ -28,63 +27,30 @@ public struct RoutineBuilder
     {
     }
 
-    public void SetResult()
-    {
-        if (box is not null)
-        {
-            box.SetResult(default);
-        }
-    }
+    public void SetResult() => core.SetResult(default);
 
-    public void SetException(Exception exception)
-    {
-        if (box is not null)
-        {
-            box.SetException(exception);
-        }
-        else
-        {
-            error = exception;
-        }
-    }
+    public void SetException(Exception exception) => core.SetException(exception);
 
     public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : INotifyCompletion
         where TStateMachine : IAsyncStateMachine =>
-        awaiter.OnCompleted(Box(ref stateMachine).MoveNextAction);
+        awaiter.OnCompleted(core.Boxed(ref stateMachine).MoveNextAction);
 
     public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : ICriticalNotifyCompletion
         where TStateMachine : IAsyncStateMachine =>
-        awaiter.UnsafeOnCompleted(Box(ref stateMachine).MoveNextAction);
-
-    private IRoutineBox<VoidResult> Box<TStateMachine>(ref TStateMachine stateMachine)
-        where TStateMachine : IAsyncStateMachine
-    {
-        if (box is { } existing)
-        {
-            return existing;
-        }
-
-        // Set before the copy, so the copy in the box carries its own box.
-        var rented = RoutineBox<TStateMachine, VoidResult>.Rent();
-        box = rented;
-        rented.StateMachine = stateMachine;
-        return rented;
-    }
+        awaiter.UnsafeOnCompleted(core.Boxed(ref stateMachine).MoveNextAction);
 }
 
 /// <summary>The <see cref="RoutineBuilder"/> of <c>async ValueTask&lt;T&gt;</c> routines.</summary>
 public struct RoutineBuilder<TResult>
 {
-    private IRoutineBox<TResult>? box;
-    private Exception? error;
-    private TResult? result;
+    private RoutineCore<TResult> core;
 
     public static RoutineBuilder<TResult> Create() => default;
 
     public ValueTask<TResult> Task =>
-        box is { } b ? new ValueTask<TResult>(b, b.Version) : error is null ? new ValueTask<TResult>(result!) : ValueTask.FromException<TResult>(error);
+        core.Box is { } b ? new ValueTask<TResult>(b, b.Version) : core.Error is null ? new ValueTask<TResult>(core.Result!) : ValueTask.FromException<TResult>(core.Error);
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine)
         where TStateMachine : IAsyncStateMachine => stateMachine.MoveNext();
@@ -93,50 +59,67 @@ public struct RoutineBuilder<TResult>
     {
     }
 
+    public void SetResult(TResult value) => core.SetResult(value);
+
+    public void SetException(Exception exception) => core.SetException(exception);
+
+    public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : INotifyCompletion
+        where TStateMachine : IAsyncStateMachine =>
+        awaiter.OnCompleted(core.Boxed(ref stateMachine).MoveNextAction);
+
+    public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : ICriticalNotifyCompletion
+        where TStateMachine : IAsyncStateMachine =>
+        awaiter.UnsafeOnCompleted(core.Boxed(ref stateMachine).MoveNextAction);
+}
+
+/// <summary>
+/// What both builders keep: the box a routine takes when it first waits, or, for one that never waited, how it ended.
+/// Lives inside the builder, inside the state machine, so it is only ever changed in place.
+/// </summary>
+internal struct RoutineCore<TResult>
+{
+    public IRoutineBox<TResult>? Box;
+    public Exception? Error;
+    public TResult? Result;
+
     public void SetResult(TResult value)
     {
-        if (box is not null)
+        if (Box is not null)
         {
-            box.SetResult(value);
+            Box.SetResult(value);
         }
         else
         {
-            result = value;
+            Result = value;
         }
     }
 
     public void SetException(Exception exception)
     {
-        if (box is not null)
+        if (Box is not null)
         {
-            box.SetException(exception);
+            Box.SetException(exception);
         }
         else
         {
-            error = exception;
+            Error = exception;
         }
     }
 
-    public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
-        where TAwaiter : INotifyCompletion
-        where TStateMachine : IAsyncStateMachine =>
-        awaiter.OnCompleted(Box(ref stateMachine).MoveNextAction);
-
-    public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
-        where TAwaiter : ICriticalNotifyCompletion
-        where TStateMachine : IAsyncStateMachine =>
-        awaiter.UnsafeOnCompleted(Box(ref stateMachine).MoveNextAction);
-
-    private IRoutineBox<TResult> Box<TStateMachine>(ref TStateMachine stateMachine)
+    /// <summary>The routine's box, rented with a copy of its state machine on its first wait.</summary>
+    public IRoutineBox<TResult> Boxed<TStateMachine>(ref TStateMachine stateMachine)
         where TStateMachine : IAsyncStateMachine
     {
-        if (box is { } existing)
+        if (Box is { } existing)
         {
             return existing;
         }
 
+        // Set before the copy, so the copy in the box carries its own box.
         var rented = RoutineBox<TStateMachine, TResult>.Rent();
-        box = rented;
+        Box = rented;
         rented.StateMachine = stateMachine;
         return rented;
     }

@@ -7,6 +7,7 @@ using ParcelYard.Engine.Rendering;
 namespace ParcelYard.Desktop.Tests.Rendering;
 
 /// <summary>Static detection in the render list: what joins the merged geometry, and what pulls a part out again.</summary>
+[Collection(AllocationCounting.Name)]
 public class StaticDetectionTests
 {
     public static TheoryData<string> Changes => new()
@@ -171,6 +172,7 @@ public class StaticDetectionTests
 }
 
 /// <summary>Baking shapes into world-space, vertex-coloured chunks.</summary>
+[Collection(AllocationCounting.Name)]
 public class MeshBatchTests
 {
     private static readonly ShapeGeometry Triangle = new(

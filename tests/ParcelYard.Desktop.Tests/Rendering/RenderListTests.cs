@@ -6,6 +6,7 @@ using ParcelYard.Engine.Rendering;
 
 namespace ParcelYard.Desktop.Tests.Rendering;
 
+[Collection(AllocationCounting.Name)]
 public class RenderListTests
 {
     [Fact]

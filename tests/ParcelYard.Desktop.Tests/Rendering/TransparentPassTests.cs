@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 
 namespace ParcelYard.Desktop.Tests.Rendering;
 
+[Collection(AllocationCounting.Name)]
 public class TransparentPassTests
 {
     private static GameObject Renderer(string name, Vector3 position, Color color)

@@ -4,6 +4,7 @@ using ParcelYard.Engine.Hosting;
 
 namespace ParcelYard.Engine.Tests.Animation;
 
+[Collection(AllocationCounting.Name)]
 public sealed class AnimatorTimeTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -4,6 +4,7 @@ using ParcelYard.Engine.Logging;
 
 namespace ParcelYard.Engine.Tests.Audio;
 
+[Collection(AllocationCounting.Name)]
 public sealed class SoundPlayerTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -7,6 +7,7 @@ using R3;
 namespace ParcelYard.Engine.Tests.Core;
 
 /// <summary>Frame time as hooks see it, and the cost of a steady frame.</summary>
+[Collection(AllocationCounting.Name)]
 public sealed class FrameLoopTests : IDisposable
 {
     private readonly HeadlessHost host = new();

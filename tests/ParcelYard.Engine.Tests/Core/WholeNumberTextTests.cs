@@ -2,6 +2,7 @@ using ParcelYard.Engine;
 
 namespace ParcelYard.Engine.Tests.Core;
 
+[Collection(AllocationCounting.Name)]
 public sealed class WholeNumberTextTests
 {
     [Theory]

@@ -43,6 +43,7 @@ internal sealed class MapRig : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
+[Collection(AllocationCounting.Name)]
 public sealed class InputActionMapTests
 {
     [Fact]

@@ -18,12 +18,25 @@ internal sealed class Hooks : Component
 
 internal static class TestKit
 {
-    /// <summary>Bytes this thread allocated while <paramref name="action"/> ran.</summary>
+    /// <summary>Bytes this thread allocated while <paramref name="action"/> ran, with the shared caches filled first.</summary>
     public static long AllocatedBy(Action action)
     {
+        FillCaches();
         var before = GC.GetAllocatedBytesForCurrentThread();
         action();
         return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>
+    /// Fills the caches the whole process shares and fills on first use (the texts of whole numbers), so a counted
+    /// frame does not depend on what other tests ran before it. Call it before counting.
+    /// </summary>
+    public static void FillCaches()
+    {
+        for (var i = WholeNumberText.MinCached; i <= WholeNumberText.MaxCached; i++)
+        {
+            _ = WholeNumberText.Get(i);
+        }
     }
 
     public static Hooks AddHooks(this HeadlessHost host, string name = "hooks") => host.Run(() => new GameObject(name).AddComponent<Hooks>());

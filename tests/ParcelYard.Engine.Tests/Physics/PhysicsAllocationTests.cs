@@ -4,6 +4,7 @@ using static ParcelYard.Engine.Tests.PhysicsKit;
 
 namespace ParcelYard.Engine.Tests.Physics;
 
+[Collection(AllocationCounting.Name)]
 public sealed class PhysicsAllocationTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -4,6 +4,7 @@ using R3;
 
 namespace ParcelYard.Engine.Tests.Reactive;
 
+[Collection(AllocationCounting.Name)]
 public sealed class FrameProviderTests : IDisposable
 {
     private readonly HeadlessHost host = new();

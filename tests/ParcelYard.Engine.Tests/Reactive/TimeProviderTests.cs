@@ -4,6 +4,7 @@ using R3;
 
 namespace ParcelYard.Engine.Tests.Reactive;
 
+[Collection(AllocationCounting.Name)]
 public sealed class TimeProviderTests : IDisposable
 {
     private readonly HeadlessHost host = new();

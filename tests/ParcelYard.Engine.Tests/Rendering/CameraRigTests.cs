@@ -4,6 +4,7 @@ using ParcelYard.Engine.Rendering;
 
 namespace ParcelYard.Engine.Tests.Rendering;
 
+[Collection(AllocationCounting.Name)]
 public sealed class CameraRigTests : IDisposable
 {
     private static readonly Quaternion FollowLook = MathUtil.Euler(50, 0, 0);

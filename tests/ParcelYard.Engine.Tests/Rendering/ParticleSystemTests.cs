@@ -4,6 +4,7 @@ using ParcelYard.Engine.Rendering;
 
 namespace ParcelYard.Engine.Tests.Rendering;
 
+[Collection(AllocationCounting.Name)]
 public sealed class ParticleSystemTests : IDisposable
 {
     private readonly HeadlessHost host = new();

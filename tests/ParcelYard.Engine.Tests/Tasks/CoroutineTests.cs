@@ -5,6 +5,7 @@ using ParcelYard.Engine.Tasks;
 
 namespace ParcelYard.Engine.Tests.Tasks;
 
+[Collection(AllocationCounting.Name)]
 public sealed class CoroutineTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -7,6 +7,7 @@ using ParcelYard.Engine.Tweens;
 
 namespace ParcelYard.Engine.Tests.Tasks;
 
+[Collection(AllocationCounting.Name)]
 public sealed class ForgetTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -4,6 +4,7 @@ using ParcelYard.Engine.Tasks;
 
 namespace ParcelYard.Engine.Tests.Tasks;
 
+[Collection(AllocationCounting.Name)]
 public sealed class FrameWaitTests : IDisposable
 {
     private readonly HeadlessHost host = new();

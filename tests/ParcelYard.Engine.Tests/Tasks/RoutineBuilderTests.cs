@@ -5,6 +5,7 @@ using ParcelYard.Engine.Tasks;
 
 namespace ParcelYard.Engine.Tests.Tasks;
 
+[Collection(AllocationCounting.Name)]
 public sealed class RoutineBuilderTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -137,6 +138,7 @@ public sealed class RoutineBuilderTests : IDisposable
         host.Step(10);
         Assert.Equal(Together, finished);
 
+        TestKit.FillCaches();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var round = 0; round < 5; round++)
         {

@@ -4,6 +4,7 @@ using ParcelYard.Engine.Tweens;
 
 namespace ParcelYard.Engine.Tests.Tweens;
 
+[Collection(AllocationCounting.Name)]
 public sealed class TweenAllocationTests
 {
     private static readonly Action Noop = static () => { };

@@ -7,6 +7,7 @@ using ParcelYard.Engine.Tweens;
 namespace ParcelYard.Engine.Tests.Tweens;
 
 /// <summary>A routine that awaits a tween adds nothing to what the tween itself cost: no listener list, no task.</summary>
+[Collection(AllocationCounting.Name)]
 public sealed class TweenAwaitAllocationTests : IDisposable
 {
     private const int Count = 8;
@@ -51,6 +52,7 @@ public sealed class TweenAwaitAllocationTests : IDisposable
         host.Step(40);
         Assert.Equal(Count, done);
 
+        TestKit.FillCaches();
         long allocated = 0;
         for (var round = 0; round < 3; round++)
         {

@@ -12,6 +12,7 @@ namespace ParcelYard.Engine.Tests.Tweens;
 /// Once warm, the whole life of tweens costs nothing: making them (moves, shakes, punches, sequences with state
 /// callbacks, feedback plays), running them, killing them and awaiting them, round after round.
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public sealed class TweenCycleAllocationTests : IDisposable
 {
     private const int Boxes = 6;

@@ -3,6 +3,7 @@ using ParcelYard.Engine.UI;
 
 namespace ParcelYard.Engine.Tests.UI;
 
+[Collection(AllocationCounting.Name)]
 public sealed class PaintTests : UiTestBase
 {
     [Fact]

@@ -1,3 +1,6 @@
+using ParcelYard.Engine;
+using ParcelYard.Utility;
+
 namespace ParcelYard.Tests.EndToEnd;
 
 /// <summary>
@@ -9,4 +12,22 @@ namespace ParcelYard.Tests.EndToEnd;
 public sealed class AllocationCounting
 {
     public const string Name = "Allocation counting";
+
+    /// <summary>
+    /// Fills the caches the whole process shares and fills on first use (the texts of whole numbers and of small
+    /// amounts), so a counted frame that shows a number for the first time does not make its text, whatever ran
+    /// before. Call it before counting.
+    /// </summary>
+    public static void FillCaches()
+    {
+        for (var i = WholeNumberText.MinCached; i <= WholeNumberText.MaxCached; i++)
+        {
+            _ = WholeNumberText.Get(i);
+        }
+
+        for (var i = 0; i < 1000; i++)
+        {
+            _ = NumberFormatter.FormatNumber(i, 0, useSuffixes: false);
+        }
+    }
 }

@@ -20,6 +20,7 @@ public sealed class BusyYardTests
         drive.DriveIntoBusyYard();
 
         // Each frame's bytes and whether the yard was busy and steady after it, until the truck is back.
+        AllocationCounting.FillCaches();
         var bytes = new List<long>();
         var steady = new List<bool>();
         for (var frame = 0; frame < 60 * 20 && (drive.DeliveringFactory.IsDelivering || frame < 60); frame++)

@@ -55,6 +55,7 @@ public sealed class PlayAllocationTests(Xunit.Abstractions.ITestOutputHelper out
             }
         };
         var before = (bot.Trips, bot.BoxesMade, bot.BoxesDelivered, bot.BoxesTrashed, bot.BillsCollected, bot.DiamondsGiven, bot.BoostsBought);
+        AllocationCounting.FillCaches();
         drive.CountingBytes = true;
         while (journal.Frames < TenMinutes)
         {

@@ -45,6 +45,7 @@ public sealed class SteadyFrameTests
         run.Host.Step(120);
         Assert.True(AllFull(run));
 
+        AllocationCounting.FillCaches();
         var before = GC.GetAllocatedBytesForCurrentThread();
         run.Host.Step(100);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -3,9 +3,11 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Framework;
 using ParcelYard.Systems;
+using ParcelYard.Tests.EndToEnd;
 
 namespace ParcelYard.Tests.Composition;
 
+[Collection(AllocationCounting.Name)]
 public sealed class BootTests
 {
     [Fact]
@@ -92,6 +94,7 @@ public sealed class BootTests
         game.Host.StepSeconds(12f);
         game.Host.Step(60);
 
+        AllocationCounting.FillCaches();
         var before = GC.GetAllocatedBytesForCurrentThread();
         game.Host.Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

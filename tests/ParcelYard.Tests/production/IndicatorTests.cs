@@ -3,9 +3,11 @@ using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Production;
+using ParcelYard.Tests.EndToEnd;
 
 namespace ParcelYard.Tests.Production;
 
+[Collection(AllocationCounting.Name)]
 public sealed class IndicatorTests : IDisposable
 {
     private readonly RoadWorld world = new();
@@ -162,6 +164,7 @@ public sealed class IndicatorTests : IDisposable
         world.Run(() => target.Position = new Vector3(targetX, 0f, 5f));
         world.Run(arrow.Activate);
         world.Seconds(1f);
+        AllocationCounting.FillCaches();
         var before = GC.GetAllocatedBytesForCurrentThread();
         world.Host.Step(60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

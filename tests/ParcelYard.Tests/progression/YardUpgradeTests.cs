@@ -12,6 +12,7 @@ using ParcelYard.Tests.Framework;
 namespace ParcelYard.Tests.Progression;
 
 /// <summary>The yard's buildings on the real scenes: earned, paid, upgraded, and carried across restarts.</summary>
+[Collection(AllocationCounting.Name)]
 public sealed class YardUpgradeTests
 {
     private static UpgradeableObject Building(GameBoot game, string name) =>
@@ -132,6 +133,7 @@ public sealed class YardUpgradeTests
         Assert.True(run.Host.Run(() => run.Game.ResolveInGame<IUpgradeService>().TryUpgrade(depot)));
         var startFrame = run.Host.Frame;
 
+        AllocationCounting.FillCaches();
         var bytes = new List<long>();
         var steady = new List<bool>();
         for (var frame = 0; frame < 60 * 20 && (drive.DeliveringFactory.IsDelivering || frame < 60); frame++)

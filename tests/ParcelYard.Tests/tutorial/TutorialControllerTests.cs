@@ -4,9 +4,11 @@ using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Engine.UI;
 using ParcelYard.Tutorial;
+using ParcelYard.Tests.EndToEnd;
 
 namespace ParcelYard.Tests.Tutorial;
 
+[Collection(AllocationCounting.Name)]
 public sealed class TutorialControllerTests
 {
     private const string Page = "Page";
@@ -349,6 +351,7 @@ public sealed class TutorialControllerTests
         using var world = World(new Step("Crate", "look"));
         world.Load(Page);
         world.Host.Step(120);
+        AllocationCounting.FillCaches();
         var before = GC.GetAllocatedBytesForCurrentThread();
         world.Host.Step(100);
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -10,6 +10,7 @@ using ParcelYard.Tests.EndToEnd;
 namespace ParcelYard.Tests.UI;
 
 /// <summary>The real game, played by the joystick and by taps through the event system only: the header's boosts.</summary>
+[Collection(AllocationCounting.Name)]
 public sealed class PowerUpByTapTests
 {
     [Fact]
@@ -108,6 +109,7 @@ public sealed class PowerUpByTapTests
         run.Host.Step(60);
 
         var fillBefore = run.Host.Run(() => header.speedPowerUpView.powerUpSlider!.FillAmount);
+        AllocationCounting.FillCaches();
         var before = GC.GetAllocatedBytesForCurrentThread();
         run.Host.Step(100);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
