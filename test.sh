@@ -30,8 +30,8 @@ fi
 
 status=0
 for proj in tests/*/*.csproj; do
-  # The shared test kit is a library, not a test project.
-  grep -q '<IsTestProject>true</IsTestProject>' "$proj" || continue
+  # The shared test kit says it is a library, not a test project.
+  grep -q '<IsTestProject>false</IsTestProject>' "$proj" && continue
   name=$(basename "$proj" .csproj)
   echo "== $name"
   if ! dotnet test "$proj" -c Release --no-build -nologo -v quiet \

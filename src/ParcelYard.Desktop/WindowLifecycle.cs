@@ -146,6 +146,10 @@ internal sealed unsafe class WindowLifecycle : IDisposable
         {
             Quit();
         }
+        else
+        {
+            engine.Log.Error("The display was lost off the game's thread; the game ends without its quit save.");
+        }
 
         // A signal that ended the X server reaches the game at the same moment, but its handler runs a little later.
         for (var waited = 0; !quitRequested && !underWay && waited < SignalGraceMs; waited += 10)

@@ -125,7 +125,16 @@ public sealed class AssetProvider : IAssetProvider
     {
         if (_completedCache.TryGetValue(key, out var cached))
         {
-            return Task.FromResult(cached.Result as T);
+            if (cached.Result is T asset)
+            {
+                return Task.FromResult<T?>(asset);
+            }
+
+            // The key holds an asset of another type: a failed load, said as such, not a silent nothing.
+            _logger.LogError(
+                "Failed to load asset '" + key + "': it is a " + (cached.Result?.GetType().Name ?? "null") + ", not a " + typeof(T).Name,
+                "Load");
+            return Task.FromResult<T?>(null);
         }
 
         // A load runs as the type asked for; a second ask of the same type while it runs shares it.

@@ -258,7 +258,7 @@ public sealed class IndicatorFactory : Component
             return;
         }
 
-        var first = orders.Count > 0 ? orders[0] : FirstWaitingOrder();
+        var first = FirstLive(orders) ?? FirstWaitingOrder();
         if (first is null)
         {
             indicator.Deactivate();
@@ -270,6 +270,25 @@ public sealed class IndicatorFactory : Component
         indicator.Activate();
     }
 
+    /// <summary>The first box still in the life it was listed in; a box recycled since is not pointed at.</summary>
+    private static Order? FirstLive(IReadOnlyList<Order> orders)
+    {
+        if (orders is not OrderList list)
+        {
+            return orders.Count > 0 ? orders[0] : null;
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list.TryGet(i, out var order))
+            {
+                return order;
+            }
+        }
+
+        return null;
+    }
+
     private Order? FirstWaitingOrder()
     {
         if (_factories is null)
@@ -279,7 +298,7 @@ public sealed class IndicatorFactory : Component
 
         foreach (var factory in _factories)
         {
-            if (factory.IsAlive && factory.ActiveOrders.Count > 0 && factory.ActiveOrders[0] is { IsInPlay: true } order)
+            if (factory.IsAlive && FirstLive(factory.ActiveOrders) is { IsInPlay: true } order)
             {
                 return order;
             }

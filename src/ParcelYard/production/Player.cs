@@ -72,7 +72,7 @@ public sealed class PlayerInventory : Component
 
     public Action? OnOrderCarry { get; set; }
 
-    public int OrderCount => _orders.Count;
+    public int OrderCount => LiveCount();
 
     public IReadOnlyList<Order> Orders => _orders;
 
@@ -85,9 +85,16 @@ public sealed class PlayerInventory : Component
         OnOrderCarry += OnOrderCarryHandler;
     }
 
-    public bool CanPassOrder() => _orders.Count < _playerInventorySettings.maxOrders + _playerInventorySettings.Additive - 1;
+    public bool CanPassOrder() => LiveCount() < _playerInventorySettings.maxOrders + _playerInventorySettings.Additive - 1;
 
-    public bool IsCarryingOrder() => _orders.Count > 0;
+    public bool IsCarryingOrder() => LiveCount() > 0;
+
+    /// <summary>The boxes still carried: one recycled since it was picked up is forgotten first.</summary>
+    private int LiveCount()
+    {
+        _orders.RemoveEnded();
+        return _orders.Count;
+    }
 
     public OrderState GetFirstOrderType() => _orders.Count > 0 && _orders.TryGet(0, out var first) ? first.OrderState : OrderState.Created;
 

@@ -61,8 +61,15 @@ public sealed class UpgradeService : IUpgradeService
 
         using (_saveService?.SaveTogether())
         {
-            upgradeable.StartUpgrade(static () => { });
-            _currencySave.SaveCurrencies();
+            // The balances join the write even if starting throws, so the file never holds the upgrade unpaid.
+            try
+            {
+                upgradeable.StartUpgrade(static () => { });
+            }
+            finally
+            {
+                _currencySave.SaveCurrencies();
+            }
         }
 
         return true;

@@ -13,6 +13,7 @@ public sealed class JoystickHome : Component
     public TutorialController? controller;
 
     private bool shown;
+    private bool authoredHideWhenIdle;
 
     /// <summary>True while a playing page has this home as its target.</summary>
     public bool IsLit => controller is { IsAlive: true } c && c.tutorialState == TutorialController.State.Playing && ReferenceEquals(c.currentTarget, GameObject);
@@ -26,6 +27,15 @@ public sealed class JoystickHome : Component
         }
 
         shown = lit;
-        stick.HideWhenIdle = !lit;
+        if (lit)
+        {
+            // Put back what the stick was authored with once the page moves on.
+            authoredHideWhenIdle = stick.HideWhenIdle;
+            stick.HideWhenIdle = false;
+        }
+        else
+        {
+            stick.HideWhenIdle = authoredHideWhenIdle;
+        }
     }
 }

@@ -131,7 +131,7 @@ public sealed class AssetProviderTests : IDisposable
     }
 
     [Fact]
-    public void Loads_by_reference_and_by_address_are_cached_apart_and_a_cached_asset_of_another_type_is_none()
+    public void Loads_by_reference_and_by_address_are_cached_apart_and_a_cached_asset_asked_as_another_type_is_a_failed_load()
     {
         Assert.Same(Probe, Await(game.Host.Run(() => provider.Load<Prefab>(new AssetReference("guid-probe")))));
         Assert.Same(Probe, Await(game.Host.Run(() => provider.Load<Prefab>("probe"))));
@@ -141,6 +141,10 @@ public sealed class AssetProviderTests : IDisposable
         var asOther = game.Host.Run(() => provider.Load<Prefab>("text"));
         Assert.True(asOther.IsCompletedSuccessfully);
         Assert.Null(Await(asOther));
+        var error = Assert.Single(logger.At(ParcelYard.Engine.Logging.LogLevel.Error));
+        Assert.Contains("'text'", error, StringComparison.Ordinal);
+        Assert.Contains("not a Prefab", error, StringComparison.Ordinal);
+        Assert.Equal("not a template", Await(game.Host.Run(() => provider.Load<string>("text"))));
     }
 
     [Fact]

@@ -80,6 +80,31 @@ public sealed class BoxLifeTests
         });
     }
 
+    [Fact]
+    public void A_carried_box_recycled_no_longer_counts_as_carried()
+    {
+        using var world = new RoadWorld();
+        var yard = new Yard(world);
+        var player = world.GamePlayer(Outside);
+        var stack = player.PlayerInventory!;
+        var box = world.Run(() => yard.Pool.Spawn(Away, Quaternion.Identity));
+        world.Carry(player, box);
+        Assert.True(world.Run(() => stack.IsCarryingOrder()));
+
+        world.Run(() =>
+        {
+            yard.Pool.Despawn(box);
+            yard.Pool.Spawn(Away, Quaternion.Identity);
+        });
+
+        world.Run(() =>
+        {
+            Assert.False(stack.IsCarryingOrder(), "the next life counts as carried");
+            Assert.Equal(0, stack.OrderCount);
+            Assert.True(stack.CanPassOrder());
+        });
+    }
+
     /// <summary>The holders a case can reach, built on demand, and the pool its boxes come from.</summary>
     private sealed class Yard(RoadWorld world)
     {
