@@ -1,13 +1,12 @@
 using ParcelYard.Engine.Injection;
 using ParcelYard.Engine.Tasks;
+using ParcelYard.Framework;
 using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Tutorial;
 using ParcelYard.UI;
 using R3;
-
-using ParcelYard.Framework;
 
 namespace ParcelYard.Composition;
 

@@ -1,11 +1,10 @@
 using ParcelYard.Engine;
 using ParcelYard.Engine.Injection;
 using ParcelYard.Engine.Tasks;
+using ParcelYard.Framework;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.UI;
-
-using ParcelYard.Framework;
 
 namespace ParcelYard.Composition;
 

@@ -1,13 +1,12 @@
 using ParcelYard.Engine;
 using ParcelYard.Engine.Injection;
+using ParcelYard.Framework;
 using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Tutorial;
 using ParcelYard.UI;
 using ParcelYard.Utility;
-
-using ParcelYard.Framework;
 
 namespace ParcelYard.Composition;
 

@@ -1,12 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using ParcelYard.Engine;
-using ParcelYard.Engine.Rendering;
-using ParcelYard.Engine.Tweens;
 using ParcelYard.Framework;
-using ParcelYard.Systems;
-using ParcelYard.Utility;
-using R3;
 
 namespace ParcelYard.Progression;
 
