@@ -1,9 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using System.Text;
-using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.EndToEnd;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ParcelYard.Content;
-using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Production;
 

@@ -1,10 +1,8 @@
 using System.Text;
 using ParcelYard.Engine;
 using ParcelYard.Production;
-using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.UI;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.EndToEnd;
 

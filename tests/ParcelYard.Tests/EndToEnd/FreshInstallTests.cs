@@ -1,13 +1,8 @@
 using System.Numerics;
-using ParcelYard.Content;
-using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.UI;
-using ParcelYard.Framework;
-using ParcelYard.Production;
 using ParcelYard.Systems;
 using ParcelYard.Tutorial;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.EndToEnd;
 

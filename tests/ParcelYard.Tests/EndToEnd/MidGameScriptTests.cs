@@ -1,6 +1,4 @@
 using System.Globalization;
-using ParcelYard.Engine;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.EndToEnd;
 

@@ -1,4 +1,3 @@
-using ParcelYard.Engine.Hosting;
 using ParcelYard.Production;
 using ParcelYard.Tests.UI;
 

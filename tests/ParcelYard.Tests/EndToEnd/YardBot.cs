@@ -3,9 +3,8 @@ using ParcelYard.Engine;
 using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.UI;
-using ParcelYard.Tests.Framework;
 using ParcelYard.Tests.UI;
+using ParcelYard.UI;
 
 namespace ParcelYard.Tests.EndToEnd;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using ParcelYard.Engine;
 using ParcelYard.Engine.Audio;
 using ParcelYard.Production;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.EndToEnd;
 

@@ -1,9 +1,8 @@
 using ParcelYard.Engine;
 using ParcelYard.Engine.Physics;
 using ParcelYard.Production;
-using ParcelYard.UI;
-
 using ParcelYard.Tests.EndToEnd;
+using ParcelYard.UI;
 
 namespace ParcelYard.Tests.Content;
 

@@ -2,7 +2,6 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Framework;
-using ParcelYard.Systems;
 
 using ParcelYard.Tests.Progression;
 

@@ -5,7 +5,6 @@ using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using R3;
-using ParcelYard.Tests.Systems;
 
 namespace ParcelYard.Tests.Production;
 

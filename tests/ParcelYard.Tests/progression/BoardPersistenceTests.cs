@@ -1,10 +1,8 @@
 using ParcelYard.Engine;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
-using ParcelYard.Framework;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.Tests.Framework;
 
 using ParcelYard.Tests.UI;
 

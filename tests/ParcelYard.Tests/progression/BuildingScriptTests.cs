@@ -4,10 +4,8 @@ using ParcelYard.Content;
 using ParcelYard.Engine;
 using ParcelYard.Production;
 using ParcelYard.Progression;
-using ParcelYard.UI;
-using ParcelYard.Tests.Content;
 using ParcelYard.Tests.EndToEnd;
-using ParcelYard.Tests.Framework;
+using ParcelYard.UI;
 
 namespace ParcelYard.Tests.Progression;
 

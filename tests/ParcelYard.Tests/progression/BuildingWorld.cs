@@ -4,10 +4,6 @@ using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.Tests.Framework;
-using ParcelYard.Tests.Production;
-using ParcelYard.Tests.Systems;
-using ParcelYard.Tests.UI;
 
 
 namespace ParcelYard.Tests.Progression;

@@ -5,7 +5,6 @@ using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Utility;
 using R3;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.Progression;
 

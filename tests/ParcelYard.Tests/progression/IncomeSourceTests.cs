@@ -2,7 +2,6 @@ using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.Progression;
 

@@ -2,7 +2,6 @@ using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Utility;
 using R3;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.Progression;
 

@@ -1,13 +1,10 @@
 using ParcelYard.Content;
-using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.UI;
-using ParcelYard.Tests.Content;
 using ParcelYard.Tests.EndToEnd;
-using ParcelYard.Tests.Framework;
+using ParcelYard.UI;
 
 namespace ParcelYard.Tests.Progression;
 

@@ -1,7 +1,6 @@
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.Storage;
-using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Tests.Progression;
 using ParcelYard.Utility;

@@ -1,9 +1,7 @@
-using ParcelYard.Framework;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.UI;
 using R3;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.Systems;
 

@@ -3,7 +3,6 @@ using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.Storage;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.Systems;
 

@@ -3,7 +3,6 @@ using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Systems.Stats;
 using StatAttribute = ParcelYard.Systems.Stats.Attribute;
-using ParcelYard.Tests.Framework;
 
 namespace ParcelYard.Tests.Systems;
 

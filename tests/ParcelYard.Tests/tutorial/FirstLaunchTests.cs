@@ -7,10 +7,8 @@ using ParcelYard.Engine.UI;
 using ParcelYard.Framework;
 using ParcelYard.Production;
 using ParcelYard.Systems;
-using ParcelYard.Tutorial;
-using ParcelYard.Tests.Content;
 using ParcelYard.Tests.EndToEnd;
-using ParcelYard.Tests.Framework;
+using ParcelYard.Tutorial;
 
 namespace ParcelYard.Tests.Tutorial;
 

@@ -5,9 +5,8 @@ using ParcelYard.Engine.UI;
 using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.Tutorial;
-using ParcelYard.Tests.Content;
 using ParcelYard.Tests.EndToEnd;
+using ParcelYard.Tutorial;
 
 namespace ParcelYard.Tests.Tutorial;
 

@@ -3,8 +3,8 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Engine.UI;
-using ParcelYard.Tutorial;
 using ParcelYard.Tests.EndToEnd;
+using ParcelYard.Tutorial;
 
 namespace ParcelYard.Tests.Tutorial;
 

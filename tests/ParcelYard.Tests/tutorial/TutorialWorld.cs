@@ -6,7 +6,6 @@ using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Engine.UI;
 using ParcelYard.Tutorial;
-using ParcelYard.Tests.Systems;
 
 namespace ParcelYard.Tests.Tutorial;
 

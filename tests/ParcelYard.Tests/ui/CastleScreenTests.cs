@@ -6,11 +6,9 @@ using ParcelYard.Engine.UI;
 using ParcelYard.Framework;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
+using ParcelYard.Tests.Progression;
 using ParcelYard.UI;
 using R3;
-using ParcelYard.Tests.Framework;
-
-using ParcelYard.Tests.Progression;
 
 namespace ParcelYard.Tests.UI;
 

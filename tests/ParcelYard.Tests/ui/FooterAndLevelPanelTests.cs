@@ -3,14 +3,10 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.UI;
-using ParcelYard.Framework;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
-using ParcelYard.UI;
-using R3;
-using ParcelYard.Tests.Framework;
-
 using ParcelYard.Tests.Progression;
+using ParcelYard.UI;
 
 namespace ParcelYard.Tests.UI;
 

@@ -3,9 +3,8 @@ using ParcelYard.Engine.Hosting;
 using ParcelYard.Framework;
 using ParcelYard.Production;
 using ParcelYard.Systems;
-using ParcelYard.UI;
-using ParcelYard.Tests.Content;
 using ParcelYard.Tests.EndToEnd;
+using ParcelYard.UI;
 
 namespace ParcelYard.Tests.UI;
 

@@ -1,10 +1,8 @@
 using ParcelYard.Engine;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Progression;
-using ParcelYard.UI;
-using ParcelYard.Tests.Framework;
-
 using ParcelYard.Tests.Progression;
+using ParcelYard.UI;
 
 namespace ParcelYard.Tests.UI;
 

@@ -5,13 +5,10 @@ using ParcelYard.Engine.UI;
 using ParcelYard.Production;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
+using ParcelYard.Tests.Progression;
 using ParcelYard.UI;
 using ParcelYard.Utility;
 using R3;
-using ParcelYard.Tests.Framework;
-using ParcelYard.Tests.Production;
-
-using ParcelYard.Tests.Progression;
 
 namespace ParcelYard.Tests.UI;
 

@@ -1,11 +1,8 @@
 using System.Numerics;
 using ParcelYard.Content;
 using ParcelYard.Engine;
-using ParcelYard.Progression;
-using ParcelYard.Systems;
-using ParcelYard.UI;
-using ParcelYard.Tests.Content;
 using ParcelYard.Tests.EndToEnd;
+using ParcelYard.UI;
 
 namespace ParcelYard.Tests.UI;
 

@@ -6,10 +6,9 @@ using ParcelYard.Engine.Physics;
 using ParcelYard.Engine.Rendering;
 using ParcelYard.Engine.UI;
 using ParcelYard.Progression;
+using ParcelYard.Tests.Progression;
 using ParcelYard.UI;
 using ParcelYard.Utility;
-
-using ParcelYard.Tests.Progression;
 
 namespace ParcelYard.Tests.UI;
 

@@ -1,11 +1,7 @@
 using System.Globalization;
 using ParcelYard.Content;
-using ParcelYard.Engine;
-using ParcelYard.Progression;
-using ParcelYard.UI;
-using ParcelYard.Tests.Content;
 using ParcelYard.Tests.EndToEnd;
-using ParcelYard.Tests.Framework;
+using ParcelYard.UI;
 
 namespace ParcelYard.Tests.UI;
 

@@ -10,10 +10,10 @@ using ParcelYard.Utility.Extensions.ExtensionMethods;
 using ParcelYard.Utility.Extensions.ExtensionMethods.Even_More_Extensions;
 using ParcelYard.Utility.Scripts;
 using ParcelYard.Utility.Scripts.Extensions;
-using Scripts3 = ParcelYard.Utility.Scripts.Extensions.Vector3Extensions;
-using Scripts2 = ParcelYard.Utility.Scripts.Extensions.Vector2Extensions;
-using ScriptsTransform = ParcelYard.Utility.Scripts.Extensions.TransformExtensions;
 using Ext3 = ParcelYard.Utility.Extensions.ExtensionMethods.Vector3Extensions;
+using Scripts2 = ParcelYard.Utility.Scripts.Extensions.Vector2Extensions;
+using Scripts3 = ParcelYard.Utility.Scripts.Extensions.Vector3Extensions;
+using ScriptsTransform = ParcelYard.Utility.Scripts.Extensions.TransformExtensions;
 
 namespace ParcelYard.Tests.Utility;
 

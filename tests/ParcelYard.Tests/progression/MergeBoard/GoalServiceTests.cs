@@ -1,9 +1,5 @@
-using System.Numerics;
 using ParcelYard.Engine;
 using ParcelYard.Engine.Hosting;
-using ParcelYard.Engine.Logging;
-using ParcelYard.Engine.Rendering;
-using ParcelYard.Framework;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using R3;

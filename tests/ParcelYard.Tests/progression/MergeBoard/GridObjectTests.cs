@@ -3,9 +3,7 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Hosting;
 using ParcelYard.Engine.Logging;
 using ParcelYard.Engine.Rendering;
-using ParcelYard.Framework;
 using ParcelYard.Progression;
-using ParcelYard.Systems;
 using R3;
 
 namespace ParcelYard.Tests.Progression;
