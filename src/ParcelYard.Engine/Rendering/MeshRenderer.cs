@@ -23,8 +23,44 @@ public sealed class MeshRenderer : Component, IColorTarget
 
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>The renderer's materials; when there is one, the first one's colour is drawn instead of <see cref="Color"/>.</summary>
-    public IReadOnlyList<Material> Materials { get; set; } = Array.Empty<Material>();
+    private IReadOnlyList<Material> materials = Array.Empty<Material>();
+    private Material[]? ownMaterials;
+
+    /// <summary>The renderer's materials, perhaps shared with other renderers; when there is one, the first one's colour is drawn instead of <see cref="Color"/>.</summary>
+    public IReadOnlyList<Material> Materials
+    {
+        get => materials;
+        set
+        {
+            materials = value ?? Array.Empty<Material>();
+            ownMaterials = null;
+        }
+    }
+
+    /// <summary>
+    /// The renderer's own copies of its materials: the first use copies each of <see cref="Materials"/> and puts the
+    /// copies in their place, so a change to them shows on this renderer only. Later uses give the same copies until
+    /// <see cref="Materials"/> is set again.
+    /// </summary>
+    public IReadOnlyList<Material> OwnMaterials
+    {
+        get
+        {
+            if (ownMaterials is null)
+            {
+                var copies = new Material[materials.Count];
+                for (var i = 0; i < copies.Length; i++)
+                {
+                    copies[i] = materials[i] is { } shared ? new Material(shared) : null!;
+                }
+
+                materials = copies;
+                ownMaterials = copies;
+            }
+
+            return ownMaterials;
+        }
+    }
 
     /// <summary>The colour the renderer draws: its first material's, or its own.</summary>
     public Color DrawColor => Materials.Count > 0 && Materials[0] is { } first ? first.Color : Color;

@@ -213,14 +213,14 @@ public sealed class OrderFactory : AOrderFactory
     /// <summary>Boxes made but not yet on the pickup stack; they count toward the maximum.</summary>
     public int OrdersInCreation => _inCreation;
 
-    /// <summary>The scene's pools, whose pool of <see cref="orderPrefab"/> boxes this factory takes its boxes from.</summary>
-    public ObjectPools? Pools { get; private set; }
+    // The scene's pools, whose pool of orderPrefab boxes this factory takes its boxes from.
+    private ObjectPools? _objectPools;
 
-    public void Construct(ISettingsProvider settingsProvider, ObjectPools pools, ISoundService soundService, IObjectResolver objectResolver)
+    public void Construct(ISettingsProvider settingsProvider, ObjectPools objectPools, ISoundService soundService, IObjectResolver objectResolver)
     {
         base.Construct(settingsProvider, soundService);
         _orderFactorySettings = SettingsProvider.GetOrderFactorySettings;
-        Pools = pools;
+        _objectPools = objectPools;
         _objectResolver = objectResolver;
     }
 
@@ -254,7 +254,7 @@ public sealed class OrderFactory : AOrderFactory
     /// <summary>A box from the scene's pool of this template (a new one when the factory has no pools).</summary>
     private Order MakeOrder()
     {
-        if (Pools is { IsAlive: true } pools)
+        if (_objectPools is { IsAlive: true } pools)
         {
             return pools.OrderPoolFor(orderPrefab!, _objectResolver!).Spawn(Transform.Position, Quaternion.Identity);
         }

@@ -246,15 +246,14 @@ public sealed class TrashBin : Component
     public TriggerObserver? triggerObserver;
     public Transform? trashTarget;
 
+    // Kept for boxes that go back to a pool; swallowed boxes are destroyed.
+    private ObjectPools? _objectPools;
     private ISoundService? _soundService;
-
-    /// <summary>The scene's pools, kept for boxes that go back to a pool; swallowed boxes are destroyed.</summary>
-    public ObjectPools? Pools { get; private set; }
 
     [Inject]
     public void Construct(ObjectPools objectPools, ISoundService soundService)
     {
-        Pools = objectPools;
+        _objectPools = objectPools;
         _soundService = soundService;
     }
 

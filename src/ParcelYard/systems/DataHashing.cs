@@ -188,6 +188,14 @@ public sealed class CloudDataLoader : IDataLoader
 
 public sealed class DataConflictResolutionService : IConflictResolutionService
 {
-    public Task<T> ResolveConflict<T>(string key, T defaultValue, SaveData<T>? localData, SaveData<T>? cloudData) =>
+    private readonly ISaveService? _localSaveService = null;
+    private readonly IDebugLogger? _logger = null;
+    private readonly ISaveService? _cloudSaveService = null;
+    private readonly IDataHashingService? _hashingService = null;
+
+    public Task<T> ResolveConflict<T>(string key, T defaultValue, SaveData<T>? localData, SaveData<T>? cloudData)
+    {
+        _ = (_localSaveService, _logger, _cloudSaveService, _hashingService);
         throw new NotImplementedException();
+    }
 }

@@ -270,6 +270,7 @@ public sealed class AnimatedButton : Component, IPointerDownHandler, IPointerCli
     public bool useClickInsteadDown;
     public SoundClip? clickSound;
     private UiEvent m_OnClick = new();
+    private ParcelYard.Engine.Animation.Animator? m_animator;
     private DelayedCall? _pendingClick;
 
     public UiEvent onClick
@@ -280,6 +281,12 @@ public sealed class AnimatedButton : Component, IPointerDownHandler, IPointerCli
 
     /// <summary>Presses seen (each one sets the "Pressed" trigger).</summary>
     public int PressCount { get; private set; }
+
+    protected override void Start()
+    {
+        base.Start();
+        m_animator = GetComponent<ParcelYard.Engine.Animation.Animator>();
+    }
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -305,7 +312,7 @@ public sealed class AnimatedButton : Component, IPointerDownHandler, IPointerCli
         }
 
         PressCount++;
-        GetComponent<ParcelYard.Engine.Animation.Animator>()?.SetTrigger(PressedTrigger);
+        m_animator?.SetTrigger(PressedTrigger);
         // A press while the last one's click still waits joins it: one click, a tenth of a second after the last
         // press, so a double tap cannot skip a page before it is read.
         _pendingClick?.Cancel();

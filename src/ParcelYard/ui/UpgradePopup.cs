@@ -257,6 +257,11 @@ public sealed class UpgradePopupView : Component, IPopup
     }
 }
 
+/// <summary>A marker for an upgrade's view; it holds and does nothing.</summary>
+public sealed class UpgradeView : Component
+{
+}
+
 /// <summary>The upgrade's price list: one authored entry per price, the top-level notice, and the buttons it locks.</summary>
 public sealed class PricePanel : Component
 {

@@ -5,6 +5,7 @@ using ParcelYard.Engine;
 using ParcelYard.Engine.Animation;
 using ParcelYard.Engine.Assets;
 using ParcelYard.Engine.Logging;
+using ParcelYard.Engine.Physics;
 using ParcelYard.Engine.UI;
 
 namespace ParcelYard.Utility.Extensions.ExtensionMethods
@@ -110,6 +111,21 @@ namespace ParcelYard.Utility.Extensions.ExtensionMethods
         }
     }
 
+    public static class Collision2DExtensions
+    {
+        /// <summary>The contacts' normal impulses summed and divided by the fixed physics step: the force of the hit.</summary>
+        public static float GetImpactForce(this Collision2D collision)
+        {
+            var impulse = 0f;
+            for (var i = 0; i < collision.ContactCount; i++)
+            {
+                impulse += collision.GetContact(i).NormalImpulse;
+            }
+
+            return impulse / Time.FixedDeltaTime;
+        }
+    }
+
     public static class DataExtensions
     {
         /// <summary>The vector with its Y replaced by <paramref name="y"/> (not added, despite the name).</summary>
@@ -141,6 +157,10 @@ namespace ParcelYard.Utility.Extensions.ExtensionMethods
             new(x ?? vector.X, y ?? vector.Y, z ?? vector.Z);
 
         public static Vector3 Flat(this Vector3 vector) => new(vector.X, 0f, vector.Z);
+
+        public static Float3 ToFloat3(this Vector3 vector) => new(vector.X, vector.Y, vector.Z);
+
+        public static Vector3 ToVector3(this Float3 value) => new(value.X, value.Y, value.Z);
 
         /// <summary>The unit vector from source to destination; zero when they are 0.00001 or less apart.</summary>
         public static Vector3 DirectionTo(this Vector3 source, Vector3 destination)

@@ -106,6 +106,47 @@ namespace ParcelYard.Utility.Scripts.Extensions
         }
     }
 
+    public static class ResourcesUtils
+    {
+        /// <summary>
+        /// Gives <paramref name="volume"/> the post-processing profile at resource path <paramref name="path"/>. A
+        /// profile that is missing or does not read is logged by the loader, and the volume keeps the one it had.
+        /// </summary>
+        public static void LoadVolumeProfile(Volume volume, string path)
+        {
+            ArgumentNullException.ThrowIfNull(volume);
+            if (VolumeProfile.Load(path) is { } profile)
+            {
+                volume.Profile = profile;
+            }
+        }
+    }
+
+    public static class RendererExtensions
+    {
+        public const string ColorProperty = Material.ColorProperty;
+        public const string ZWriteProperty = "_ZWrite";
+
+        /// <summary>Coloured materials of this renderer (its own copies) write depth and draw with the transparent queue.</summary>
+        public static void EnableZWrite(this MeshRenderer renderer) => SetZWrite(renderer, 1, 3000);
+
+        /// <summary>Coloured materials of this renderer (its own copies) stop writing depth and draw after the others.</summary>
+        public static void DisableZWrite(this MeshRenderer renderer) => SetZWrite(renderer, 0, 3100);
+
+        private static void SetZWrite(MeshRenderer renderer, int zWrite, int renderQueue)
+        {
+            var materials = renderer.OwnMaterials;
+            for (var i = 0; i < materials.Count; i++)
+            {
+                if (materials[i] is { } material && material.HasProperty(ColorProperty))
+                {
+                    material.SetInt(ZWriteProperty, zWrite);
+                    material.RenderQueue = renderQueue;
+                }
+            }
+        }
+    }
+
     public static class Vector3Extensions
     {
         public static Vector3 With(this Vector3 vector, float? x = null, float? y = null, float? z = null) =>

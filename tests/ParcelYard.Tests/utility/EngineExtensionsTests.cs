@@ -59,6 +59,8 @@ public sealed class EngineExtensionsTests
         { "SqrMagnitudeTo", () => Vector3.Zero.SqrMagnitudeTo(new Vector3(1, 2, 2)), 9f },
         { "With replaces only what is given", () => Ext3.With(new Vector3(1, 2, 3), y: 7), new Vector3(1, 7, 3) },
         { "Flat drops Y", () => Ext3.Flat(new Vector3(1, 2, 3)), new Vector3(1, 0, 3) },
+        { "ToFloat3 keeps the three components", () => new Vector3(1, -2, 3.5f).ToFloat3(), new Float3(1, -2, 3.5f) },
+        { "ToVector3 of three floats", () => Ext3.ToVector3(new Float3(-1, 0.5f, 4)), new Vector3(-1, 0.5f, 4) },
         { "Flat of a 2D vector drops Y", () => new Vector2(4, 5).Flat(), new Vector2(4, 0) },
         { "Scripts Add defaults to 0", () => Scripts3.Add(new Vector3(1, 1, 1), z: 2), new Vector3(1, 1, 3) },
         { "Scripts 2D With", () => Scripts2.With(new Vector2(1, 2), x: 5), new Vector2(5, 2) },
