@@ -134,7 +134,8 @@ internal sealed unsafe class WindowLifecycle : IDisposable
 
     /// <summary>
     /// The display is gone and Xlib will not return to the caller: quit (the game saves) and end here. A quit that was
-    /// asked for or already under way ends with code 0, as it would have; otherwise the lost display is a failure.
+    /// already under way, or asked for and saved here, ends with code 0, as it would have; otherwise the lost display
+    /// (or a quit that could not save) is a failure.
     /// </summary>
     private void DisplayLost()
     {
@@ -142,7 +143,8 @@ internal sealed unsafe class WindowLifecycle : IDisposable
         engine.Log.Warning(DisplayLostMessage);
 
         // The engine belongs to the main thread; from any other the save would race the frame.
-        if (Environment.CurrentManagedThreadId == mainThread)
+        var onGameThread = Environment.CurrentManagedThreadId == mainThread;
+        if (onGameThread)
         {
             Quit();
         }
@@ -157,7 +159,8 @@ internal sealed unsafe class WindowLifecycle : IDisposable
             Thread.Sleep(10);
         }
 
-        Environment.Exit(quitRequested || underWay ? 0 : 1);
+        // A quit without its save is a failure, whatever asked for it; one already under way has saved.
+        Environment.Exit(underWay || (onGameThread && quitRequested) ? 0 : 1);
     }
 
     [UnmanagedCallersOnly]

@@ -32,7 +32,8 @@ public interface IAssetProvider
 /// The one gateway to the asset catalogue. Each successful load is cached per key and every started load is kept so
 /// that <see cref="Cleanup"/> releases them all. A key asked for again (as the same type) while its load runs shares
 /// that load. A load that fails, for a missing asset or one that is not of the type asked for, is logged, released
-/// and not cached, so the next call tries again; a cached asset asked for as another type is none.
+/// and not cached, so the next call tries again; a cached asset asked for as another type is a failed load too (logged,
+/// the cached one kept).
 /// </summary>
 public sealed class AssetProvider : IAssetProvider
 {

@@ -278,15 +278,7 @@ public sealed class IndicatorFactory : Component
             return orders.Count > 0 ? orders[0] : null;
         }
 
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list.TryGet(i, out var order))
-            {
-                return order;
-            }
-        }
-
-        return null;
+        return list.TryGetFirstLive(out var order) ? order : null;
     }
 
     private Order? FirstWaitingOrder()

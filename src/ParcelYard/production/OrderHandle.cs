@@ -109,6 +109,39 @@ public sealed class OrderList : IReadOnlyList<Order>
         return true;
     }
 
+    /// <summary>How many boxes are still in the life they were put in with; the list itself is left as it is.</summary>
+    public int LiveCount
+    {
+        get
+        {
+            var live = 0;
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                if (_entries[i].TryGet(out _))
+                {
+                    live++;
+                }
+            }
+
+            return live;
+        }
+    }
+
+    /// <summary>The first box still in the life it was put in with.</summary>
+    public bool TryGetFirstLive([NotNullWhen(true)] out Order? order)
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (_entries[i].TryGet(out order))
+            {
+                return true;
+            }
+        }
+
+        order = null;
+        return false;
+    }
+
     /// <summary>Forgets the boxes whose life has ended since they were put in.</summary>
     public void RemoveEnded()
     {

@@ -72,7 +72,7 @@ public sealed class PlayerInventory : Component
 
     public Action? OnOrderCarry { get; set; }
 
-    public int OrderCount => LiveCount();
+    public int OrderCount => _orders.LiveCount;
 
     public IReadOnlyList<Order> Orders => _orders;
 
@@ -85,18 +85,12 @@ public sealed class PlayerInventory : Component
         OnOrderCarry += OnOrderCarryHandler;
     }
 
-    public bool CanPassOrder() => LiveCount() < _playerInventorySettings.maxOrders + _playerInventorySettings.Additive - 1;
+    // A box recycled since it was picked up no longer counts as carried; the next take or lay-out drops it.
+    public bool CanPassOrder() => _orders.LiveCount < _playerInventorySettings.maxOrders + _playerInventorySettings.Additive - 1;
 
-    public bool IsCarryingOrder() => LiveCount() > 0;
+    public bool IsCarryingOrder() => _orders.TryGetFirstLive(out _);
 
-    /// <summary>The boxes still carried: one recycled since it was picked up is forgotten first.</summary>
-    private int LiveCount()
-    {
-        _orders.RemoveEnded();
-        return _orders.Count;
-    }
-
-    public OrderState GetFirstOrderType() => _orders.Count > 0 && _orders.TryGet(0, out var first) ? first.OrderState : OrderState.Created;
+    public OrderState GetFirstOrderType() => _orders.TryGetFirstLive(out var first) ? first.OrderState : OrderState.Created;
 
     public bool HasOtherType(OrderState state)
     {

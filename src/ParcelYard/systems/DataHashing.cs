@@ -188,14 +188,14 @@ public sealed class CloudDataLoader : IDataLoader
 
 public sealed class DataConflictResolutionService : IConflictResolutionService
 {
-    private readonly ISaveService? _localSaveService = null;
-    private readonly IDebugLogger? _logger = null;
-    private readonly ISaveService? _cloudSaveService = null;
-    private readonly IDataHashingService? _hashingService = null;
+    // The resolver's collaborators, for when cloud saves exist; it is built with none and resolves nothing yet.
+#pragma warning disable CS0169, IDE0051
+    private readonly ISaveService? _localSaveService;
+    private readonly IDebugLogger? _logger;
+    private readonly ISaveService? _cloudSaveService;
+    private readonly IDataHashingService? _hashingService;
+#pragma warning restore CS0169, IDE0051
 
-    public Task<T> ResolveConflict<T>(string key, T defaultValue, SaveData<T>? localData, SaveData<T>? cloudData)
-    {
-        _ = (_localSaveService, _logger, _cloudSaveService, _hashingService);
+    public Task<T> ResolveConflict<T>(string key, T defaultValue, SaveData<T>? localData, SaveData<T>? cloudData) =>
         throw new NotImplementedException();
-    }
 }

@@ -182,6 +182,8 @@ public sealed class UpgradePopupView : Component, IPopup
                 return;
             }
 
+            // A boost's popup opens without the dim and may still be open: the popup just opened goes over it.
+            Transform.SetAsLastSibling();
             group.GameObject.SetActive(true);
             await sequence.FadeTo(id, group, 1f, animationDuration, animationEase);
         }

@@ -257,4 +257,21 @@ public sealed class IndicatorFactoryTests : IDisposable
         Assert.False(arrow.IsShown);
         Assert.Null(arrow.CurrentTarget);
     }
+
+    [Fact]
+    public void A_packed_box_recycled_on_its_stack_is_not_pointed_at()
+    {
+        var a = world.Box();
+        var b = world.Box();
+        world.Run(() => first.ReceiveOrder(a));
+        world.Run(() => second.ReceiveOrder(b));
+        world.StepUntil(() => a.OrderState == OrderState.Packed && b.OrderState == OrderState.Packed, 30f);
+
+        // The first factory's box starts a new life (as a pool's reuse does) while it still stands on the stack.
+        world.Run(() => a.OnObjectSpawn());
+        world.Run(() => second.TakeFirstAvailableOrder());
+
+        Assert.False(arrow.IsShown);
+        Assert.Null(arrow.CurrentTarget);
+    }
 }

@@ -4,6 +4,7 @@ using ParcelYard.Engine.Storage;
 using ParcelYard.Progression;
 using ParcelYard.Systems;
 using ParcelYard.Utility;
+using R3;
 
 namespace ParcelYard.Tests.Progression;
 
@@ -151,6 +152,32 @@ public sealed class UpgradePurchaseSaveTests
         }
     }
 
+    /// <summary>A building whose start writes its record and then fails: the payment still reaches the file with it.</summary>
+    [Fact]
+    public void A_start_that_throws_after_writing_its_record_still_writes_the_payment_with_it()
+    {
+        using var folder = new SaveFolder();
+        using (var host = new HeadlessHost(folder.Path, BuildingWorld.Start))
+        {
+            host.Run(() =>
+            {
+                var save = new LocalSaveService();
+                var log = new ReleaseLogger();
+                var currencies = new CurrencyService(log);
+                var persistence = new CurrencySaveLoadService(currencies, save, log);
+                currencies.SetCurrency(CurrencyType.Money, 100, 0);
+                persistence.SaveCurrencies();
+
+                var building = new FailingStart(save);
+                Assert.Throws<InvalidOperationException>(() => new UpgradeService(currencies, log, persistence, save).TryUpgrade(building));
+            });
+        }
+
+        var store = new KeyValueStore(folder.Path, _ => { });
+        Assert.True(store.Load(FailingStart.RecordKey, false));
+        Assert.Equal(60f, Money(store));
+    }
+
     /// <summary>The saved money and whether the building's upgrade is saved as running, as a relaunch reads them.</summary>
     private static (float Money, bool Running) Read(string folder)
     {
@@ -172,5 +199,33 @@ public sealed class UpgradePurchaseSaveTests
         var tool = Path.Combine(tests, "tools", "SaveKiller", "bin", configuration, framework, "SaveKiller.dll");
         Assert.True(File.Exists(tool), "build the solution first: " + tool + " is missing");
         return tool;
+    }
+
+    /// <summary>Costs 40 money; its start saves a running record, then throws.</summary>
+    private sealed class FailingStart(ISaveService save) : IUpgradeable
+    {
+        public const string RecordKey = "FailingStartRunning";
+
+        public ReadOnlyReactiveProperty<int> CurrentLevel { get; } = new ReactiveProperty<int>(0);
+
+        public List<Action> OnUpgradeStarted { get; set; } = new();
+
+        public List<Action> OnUpgradeFinished { get; set; } = new();
+
+        public bool IsMaxUpgrade => false;
+
+        public bool CanUpgrade() => true;
+
+        public void StartUpgrade(Action? onComplete)
+        {
+            save.Save(RecordKey, true);
+            throw new InvalidOperationException("the start failed after its record");
+        }
+
+        public UpgradeLevel GetUpgrade(int level) => throw new NotSupportedException();
+
+        public UpgradeSetting GetCurrentUpgradeableSetting() => new();
+
+        public List<UpgradePrice>? GetUpgradeCosts() => UpgradeableObjectTests.ParsePrices("40 Money");
     }
 }

@@ -51,6 +51,27 @@ public sealed class AnimatedButtonTests : IDisposable
     }
 
     [Fact]
+    public void The_animator_is_the_one_found_at_start_not_one_added_later()
+    {
+        var (button, _, clicks) = Button(withAnimator: false);
+        var late = host.Run(() =>
+        {
+            var controller = new AnimatorController();
+            controller.AddTrigger(AnimatedButton.PressedTrigger);
+            controller.AddState("Idle", loop: true);
+            var animator = button.GameObject.AddComponent<Animator>();
+            animator.Controller = controller;
+            return animator;
+        });
+
+        host.Run(button.Press);
+
+        Assert.False(host.Run(() => late.GetTrigger(AnimatedButton.PressedTrigger)));
+        host.StepSeconds(AnimatedButton.ClickDelay);
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
     public void A_second_press_while_the_click_waits_joins_it()
     {
         var (button, _, clicks) = Button(withAnimator: true);

@@ -237,6 +237,26 @@ public sealed class FirstLaunchTests
         Assert.True(Walked() > 0.5f, "the keys should steer again once the page is gone");
     }
 
+    [Fact]
+    public void The_stick_gets_back_its_own_hiding_once_the_page_moves_off_it()
+    {
+        using var folder = new SaveFolder();
+        using var game = new GameBoot(folder.Path);
+        game.RunToGameLoop();
+        var host = game.Host;
+        var joystick = game.Find<Joystick>();
+        host.Run(() => joystick.HideWhenIdle = false);
+        host.StepSeconds(3.5f);
+        var controller = host.Run(() => TutorialController.instance!);
+        Assert.Equal(YardTutorial.JoystickTargetName, host.Run(() => controller.currentTarget?.Name));
+
+        TapNext(host, controller);
+        host.StepSeconds(1.5f);
+
+        Assert.NotEqual(YardTutorial.JoystickTargetName, host.Run(() => controller.currentTarget?.Name));
+        Assert.False(host.Run(() => joystick.HideWhenIdle), "the page left the stick hiding though it was made to show");
+    }
+
     public static TheoryData<int, int> WindowSizes => new() { { 1280, 720 }, { 800, 600 }, { 1920, 1080 } };
 
     /// <summary>

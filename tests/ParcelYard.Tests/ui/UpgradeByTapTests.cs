@@ -94,6 +94,31 @@ public sealed class UpgradeByTapTests
     }
 
     /// <summary>Walks onto the pad, waits for the raised button and taps it; answers once the popup has popped in.</summary>
+    [Fact]
+    public void The_upgrade_popup_opened_over_an_open_boost_popup_shows_on_top()
+    {
+        using var run = new YardRun(tutorialFinished: true);
+        PowerUpByTapTests.WaitForTheCurtain(run);
+        var group = run.Game.Find<GameCanvas>().popupView!;
+        var workshop = run.Game.Find<WorldUpgradeablesProvider>().upgradeableObjects.Single(b => b.UpgradableObjectName == YardUpgrades.WorkshopName);
+        var raised = workshop.upgradeCanvas!;
+        run.Driver.WalkTo(YardUpgrades.Workshop.PadPosition, reach: 0.3f);
+        run.StepUntil(() => raised.ButtonAlpha >= 0.99f, 60 * 3);
+
+        PowerUpByTapTests.Tap(run, run.Game.Find<GameCanvas>().gameHeaderView!.speedPowerUpView!.powerUpButton!);
+        run.Host.StepSeconds(1f);
+        Assert.True(run.Host.Run(() => group.speedPopupView!.GameObject.ActiveInHierarchy));
+        // A boost's popup opens without the dim, so the building's button still takes the tap.
+        run.Host.Tap(ScreenTaps.VisiblePixel(run.Host, raised.upgradeButtonClick!));
+        run.Host.StepSeconds(1.5f);
+
+        var popup = group.upgradePopupView!;
+        Assert.True(run.Host.Run(() => popup.GameObject.ActiveInHierarchy), "the building's button took no tap");
+        Assert.True(
+            run.Host.Run(() => popup.Transform.GetSiblingIndex() > group.speedPopupView!.Transform.GetSiblingIndex()),
+            "the upgrade popup opened beneath the boost's");
+    }
+
     private static void OpenFromThePad(YardRun run, Vector3 pad, UpgradeCanvas raised)
     {
         run.Driver.WalkTo(pad, reach: 0.3f);
